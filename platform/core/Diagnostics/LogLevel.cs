@@ -1,0 +1,7 @@
+namespace Rollway.Platform.Diagnostics;
+
+public enum LogLevel
+{
+    Info,
+    Error,
+}
