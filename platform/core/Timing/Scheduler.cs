@@ -1,0 +1,152 @@
+using System.Reflection;
+using Rollway.Platform.Scenes;
+
+namespace Rollway.Platform.Timing;
+
+/// <summary>
+/// Delayed calls and timed sequences of one scene, on scaled time: nothing advances while the time scale
+/// is 0, and everything is dropped with the scene.
+/// </summary>
+internal sealed class Scheduler
+{
+    private readonly Scene _scene;
+    private readonly List<DelayedCall> _calls = [];
+    private readonly List<Sequence> _sequences = [];
+    private long _order;
+
+    public Scheduler(Scene scene) => _scene = scene;
+
+    public int PendingCalls => _calls.Count;
+
+    public int RunningSequences => _sequences.Count;
+
+    private GameTime Time => _scene.Engine.Time;
+
+    public void Invoke(Component owner, string operation, float delaySeconds)
+    {
+        var method = owner.GetType().GetMethod(
+            operation,
+            BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
+            Type.EmptyTypes);
+        if (method is null)
+        {
+            _scene.Engine.Log.Error($"{owner}: no operation '{operation}' to call later");
+            return;
+        }
+
+        float delay = float.IsFinite(delaySeconds) && delaySeconds > 0 ? delaySeconds : 0;
+        _calls.Add(new DelayedCall(owner, operation, method, Time.SinceStart + delay, _order++));
+    }
+
+    public bool IsInvoking(Component owner, string operation) =>
+        _calls.Exists(c => !c.Cancelled && c.Owner == owner && c.Operation == operation);
+
+    public void CancelInvoke(Component owner, string? operation)
+    {
+        foreach (var call in _calls)
+        {
+            if (call.Owner == owner && (operation is null || call.Operation == operation))
+            {
+                call.Cancelled = true;
+            }
+        }
+    }
+
+    public Sequence Start(Component owner, IEnumerator<Wait?> routine)
+    {
+        var sequence = new Sequence(owner, routine, _order++);
+        if (!owner.IsActiveAndEnabled)
+        {
+            sequence.IsRunning = false;
+            return sequence;
+        }
+
+        // Runs at once up to its first wait, like a plain call.
+        _sequences.Add(sequence);
+        Advance(sequence);
+        return sequence;
+    }
+
+    public void Stop(Sequence sequence) => sequence.IsRunning = false;
+
+    public void StopAll(Component owner)
+    {
+        foreach (var s in _sequences)
+        {
+            if (s.Owner == owner)
+            {
+                s.IsRunning = false;
+            }
+        }
+    }
+
+    public void Clear()
+    {
+        foreach (var s in _sequences)
+        {
+            s.IsRunning = false;
+        }
+
+        _sequences.Clear();
+        _calls.Clear();
+    }
+
+    /// <summary>Runs what is due at the current scaled time; called once a frame when time moves.</summary>
+    public void RunDue()
+    {
+        double now = Time.SinceStart;
+        if (_calls.Count > 0)
+        {
+            var due = _calls.Where(c => !c.Cancelled && c.DueAt <= now).OrderBy(c => c.DueAt).ThenBy(c => c.Order).ToList();
+            _calls.RemoveAll(c => c.Cancelled || c.DueAt <= now);
+            foreach (var call in due)
+            {
+                if (call.Cancelled || call.Owner.IsDestroyed || _scene.State == SceneState.Unloaded)
+                {
+                    continue;
+                }
+
+                _scene.Engine.SafeCall(call.Owner, call.Operation, c => call.Method!.Invoke(c, null));
+            }
+        }
+
+        if (_sequences.Count > 0)
+        {
+            foreach (var s in _sequences.ToArray())
+            {
+                if (!s.IsRunning)
+                {
+                    continue;
+                }
+
+                if (s.Owner.IsDestroyed || !s.Owner.IsActiveAndEnabled)
+                {
+                    s.IsRunning = false;
+                    continue;
+                }
+
+                if (Time.FrameCount >= s.ResumeFrame && now >= s.ResumeAt)
+                {
+                    Advance(s);
+                }
+            }
+
+            _sequences.RemoveAll(static s => !s.IsRunning);
+        }
+    }
+
+    private void Advance(Sequence s)
+    {
+        bool more = false;
+        _scene.Engine.SafeCall(s.Owner, "sequence", _ => more = s.Routine.MoveNext());
+        if (!more || !s.IsRunning)
+        {
+            s.IsRunning = false;
+            return;
+        }
+
+        var wait = s.Routine.Current ?? Wait.NextFrame;
+        s.ResumeFrame = Time.FrameCount + 1;
+        s.ResumeAt = Time.SinceStart + wait.Seconds;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Rollway.Platform.UI;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
