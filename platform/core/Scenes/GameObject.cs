@@ -187,7 +187,7 @@ public sealed class GameObject
 
     internal void Attach(Component component)
     {
-        if (component.GameObject is not null)
+        if (component.IsAttached)
         {
             throw new InvalidOperationException("a component belongs to one object");
         }

@@ -419,9 +419,9 @@ public sealed class Scene
         var copy = new GameObject(this, isRoot ? original.Name + "(Clone)" : original.Name, _nextCreationOrder++);
         copy.SetActiveSilently(false);
         _objects.Add(copy);
+        IndexTag(copy, copy.Tag);
         copy.Tag = original.Tag;
         copy.Layer = original.Layer;
-        IndexTag(copy, copy.Tag);
         map.Add(original, copy);
         if (parent is not null)
         {

@@ -1,0 +1,11 @@
+namespace Rollway.Platform.Scripting;
+
+public enum InputAction
+{
+    Hold,
+    Release,
+    Press,
+    Click,
+    Select,
+    Joystick,
+}
