@@ -1,0 +1,124 @@
+using Rollway.Platform.Scenes;
+using Rollway.Platform.Tests.Support;
+using Rollway.Platform.Timing;
+
+namespace Rollway.Platform.Tests.Timing;
+
+public class SchedulerTests
+{
+    private sealed class Timer : Component
+    {
+        public Journal Journal = new();
+
+        public void Ring() => Journal.Add($"ring@{Time.TimeSinceStart:0.00}");
+
+        public IEnumerator<Wait?> Steps()
+        {
+            Journal.Add($"begin@{Time.TimeSinceStart:0.00}");
+            yield return Wait.ForSeconds(0.5f);
+            Journal.Add($"half@{Time.TimeSinceStart:0.00}");
+            yield return null;
+            Journal.Add($"frame@{Time.FrameCount}");
+            yield return Wait.ForSeconds(1f);
+            Journal.Add($"end@{Time.TimeSinceStart:0.00}");
+        }
+    }
+
+    private static (TestWorld World, Timer Timer) Make(int scenes = 1)
+    {
+        var builders = Enumerable.Range(0, scenes)
+            .Select(_ => (Action<Scene>)(s => s.CreateObject("timer").AddComponent<Timer>()))
+            .ToArray();
+        var world = new TestWorld(0.05f, builders);
+        return (world, world.Scene.FindFirst<Timer>()!);
+    }
+
+    [Fact]
+    public void DelayedCall_FiresOnceWhenDue_InScaledTime()
+    {
+        var (world, timer) = Make();
+        using var _ = world;
+        timer.Invoke(nameof(Timer.Ring), 1f);
+        Assert.True(timer.IsInvoking(nameof(Timer.Ring)));
+        world.Frames(19);
+        Assert.Empty(timer.Journal);
+        world.Frames(1);
+        Assert.Equal(["ring@1.00"], timer.Journal);
+        world.Frames(40);
+        Assert.Single(timer.Journal);
+        Assert.False(timer.IsInvoking(nameof(Timer.Ring)));
+    }
+
+    [Fact]
+    public void DelayedCall_DoesNotAdvanceAtTimeScaleZero()
+    {
+        var (world, timer) = Make();
+        using var _ = world;
+        timer.Invoke(nameof(Timer.Ring), 0.5f);
+        world.Frames(5);
+        world.Engine.Time.TimeScale = 0;
+        world.Frames(200);
+        Assert.Empty(timer.Journal);
+        world.Engine.Time.TimeScale = 1;
+        world.Frames(4);
+        Assert.Empty(timer.Journal);
+        world.Frames(1);
+        Assert.Equal(["ring@0.50"], timer.Journal);
+    }
+
+    [Fact]
+    public void DelayedCallsAndSequences_DieWithTheirScene()
+    {
+        var (world, timer) = Make(scenes: 2);
+        using var _ = world;
+        timer.Invoke(nameof(Timer.Ring), 0.5f);
+        timer.StartSequence(timer.Steps());
+        world.Engine.LoadScene(1);
+        world.Frames(100);
+        Assert.Equal(["begin@0.00"], timer.Journal);
+        Assert.Empty(world.Scene.FindFirst<Timer>()!.Journal);
+    }
+
+    [Fact]
+    public void UnknownOperation_IsLoggedNotThrown()
+    {
+        var (world, timer) = Make();
+        using var _ = world;
+        timer.Invoke("NoSuchThing", 0.1f);
+        Assert.Contains(world.Errors, e => e.Contains("NoSuchThing"));
+    }
+
+    [Fact]
+    public void Sequence_RunsToFirstWaitAtOnce_ThenWaitsScaledSecondsAndFrames()
+    {
+        var (world, timer) = Make();
+        using var _ = world;
+        timer.StartSequence(timer.Steps());
+        Assert.Equal(["begin@0.00"], timer.Journal);
+        world.Frames(9);
+        Assert.Single(timer.Journal);
+        world.Frames(1);
+        Assert.Equal("half@0.50", timer.Journal[^1]);
+        long frame = world.Engine.Time.FrameCount;
+        world.Frames(1);
+        Assert.Equal($"frame@{frame + 1}", timer.Journal[^1]);
+        world.Engine.Time.TimeScale = 0;
+        world.Frames(100);
+        Assert.Equal(3, timer.Journal.Count);
+        world.Engine.Time.TimeScale = 2;
+        world.Frames(10);
+        Assert.Equal("end@1.55", timer.Journal[^1]);
+    }
+
+    [Fact]
+    public void Sequence_EndsWithItsComponent()
+    {
+        var (world, timer) = Make();
+        using var _ = world;
+        var sequence = timer.StartSequence(timer.Steps());
+        world.Scene.Destroy(timer.GameObject);
+        world.Frames(100);
+        Assert.False(sequence.IsRunning);
+        Assert.Equal(["begin@0.00"], timer.Journal);
+    }
+}
