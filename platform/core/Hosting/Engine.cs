@@ -1,6 +1,7 @@
 using System.Reflection;
 using Rollway.Platform.Diagnostics;
 using Rollway.Platform.Input;
+using Rollway.Platform.Physics;
 using Rollway.Platform.Scenes;
 using Rollway.Platform.Timing;
 
@@ -37,6 +38,9 @@ public sealed class Engine : IDisposable
     public InputState Input { get; } = new();
 
     public GameRandom Random { get; }
+
+    /// <summary>The physics layer names of the game's content.</summary>
+    public PhysicsLayers Layers { get; } = new();
 
     public Scene? ActiveScene { get; private set; }
 

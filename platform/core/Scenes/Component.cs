@@ -3,6 +3,7 @@ using Rollway.Platform.Diagnostics;
 using Rollway.Platform.Hosting;
 using Rollway.Platform.Input;
 using Rollway.Platform.Physics;
+using Rollway.Platform.Storage;
 using Rollway.Platform.Timing;
 
 namespace Rollway.Platform.Scenes;
@@ -46,6 +47,12 @@ public abstract class Component
     public GameRandom Random => Engine.Random;
 
     public Log Log => Engine.Log;
+
+    /// <summary>The game's persistent store.</summary>
+    public IGameStore Store => Engine.RequireService<IGameStore>();
+
+    /// <summary>The physics world of this object's scene.</summary>
+    public IScenePhysics Physics => Scene.Physics ?? throw new InvalidOperationException("this scene has no physics world");
 
     public string Name => GameObject.Name;
 

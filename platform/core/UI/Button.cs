@@ -1,3 +1,5 @@
+using Rollway.Platform.Mathematics;
+
 namespace Rollway.Platform.UI;
 
 /// <summary>A button that runs a bound operation when pressed by mouse, touch, keyboard or gamepad.</summary>
@@ -10,9 +12,9 @@ public sealed class Button : UiElement
 
     public bool Interactable { get; set; } = true;
 
-    public UiColor Color { get; set; } = new(0.16f, 0.42f, 0.85f);
+    public Color Color { get; set; } = new(0.16f, 0.42f, 0.85f);
 
-    public UiColor TextColor { get; set; } = UiColor.White;
+    public Color TextColor { get; set; } = Color.White;
 
     public float FontSize { get; set; } = 40;
 

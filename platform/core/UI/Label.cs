@@ -1,3 +1,5 @@
+using Rollway.Platform.Mathematics;
+
 namespace Rollway.Platform.UI;
 
 /// <summary>A line or block of text.</summary>
@@ -5,7 +7,7 @@ public sealed class Label : UiElement
 {
     public string Text { get; set; } = "";
 
-    public UiColor Color { get; set; } = UiColor.White;
+    public Color Color { get; set; } = Color.White;
 
     public float FontSize { get; set; } = 40;
 

@@ -1,9 +1,11 @@
+using Rollway.Platform.Mathematics;
+
 namespace Rollway.Platform.UI;
 
 /// <summary>A rectangle that groups widgets; shown and hidden through its object's active flag.</summary>
 public sealed class Panel : UiElement
 {
-    public UiColor Color { get; set; } = new(0.08f, 0.1f, 0.16f, 0.85f);
+    public Color Color { get; set; } = new(0.08f, 0.1f, 0.16f, 0.85f);
 
     /// <summary>Draws the view of the camera on this object's scene named here (the rear-view mirror).</summary>
     public string CameraView { get; set; } = "";

@@ -1,0 +1,7 @@
+namespace Rollway.Platform.Rendering;
+
+public enum LightKind
+{
+    Directional,
+    Point,
+}
