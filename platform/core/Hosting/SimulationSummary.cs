@@ -4,7 +4,10 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Rollway.Platform.Physics;
+using Rollway.Platform.Rendering;
 using Rollway.Platform.Scenes;
+using Rollway.Platform.Storage;
 using Rollway.Platform.UI;
 
 namespace Rollway.Platform.Hosting;
@@ -44,11 +47,13 @@ public static class SimulationSummary
             }
         }
 
+        root["store"] ??= Store(engine.GetService<IGameStore>());
         root["statics"] = Statics(gameAssemblies);
         var scene = engine.ActiveScene;
         root["components"] = scene is null ? new JsonArray() : Components(scene, gameAssemblies);
         root["ui"] = scene is null ? new JsonArray() : Ui(scene);
         root["tags"] = scene is null ? new JsonObject() : Tags(scene);
+        root["player"] = scene is null ? null : Player(scene);
         root["timeScale"] = engine.Time.TimeScale;
         root["frames"] = engine.Time.FrameCount;
         return root;
@@ -157,6 +162,44 @@ public static class SimulationSummary
         }
 
         return list;
+    }
+
+    private static JsonObject Store(IGameStore? store)
+    {
+        var o = new JsonObject();
+        if (store is not null)
+        {
+            foreach (var (key, value) in store.Entries)
+            {
+                o[key] = new JsonObject
+                {
+                    ["type"] = value switch { int => "int", float => "float", _ => "string" },
+                    ["value"] = Value(value),
+                };
+            }
+        }
+
+        return o;
+    }
+
+    private static JsonObject? Player(Scene scene)
+    {
+        var ball = scene.FindWithTag("Player");
+        if (ball is null)
+        {
+            return null;
+        }
+
+        // The tag may sit on a child collider; report the body that moves it.
+        var body = ball.GetComponent<Body>() ?? ball.GetComponentInParent<Body>();
+        var renderer = ball.GetComponent<Renderer>() ?? ball.GetComponentInChildren<Renderer>();
+        return new JsonObject
+        {
+            ["object"] = ball.Name,
+            ["position"] = Value(ball.Transform.Position),
+            ["velocity"] = body is null ? null : Value(body.Velocity),
+            ["material"] = renderer?.DrawnMaterial?.Name,
+        };
     }
 
     private static JsonObject Tags(Scene scene)

@@ -1,0 +1,57 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Rollway.App.Commands;
+
+/// <summary><c>rollway bench</c>: times loading and running whole scenes on the headless host.</summary>
+internal static class BenchCommand
+{
+    public static int Run(LaunchOptions options, string[] scenes, double seconds)
+    {
+        using var session = GameSession.Open(options with { Seed = options.Seed ?? 0 }, TextWriter.Null);
+        if (session.ContentProblems.Count > 0)
+        {
+            CheckCommand.Print(session.ContentProblems);
+            return 1;
+        }
+
+        var targets = scenes.Length > 0
+            ? scenes
+            : Enumerable.Range(0, session.Catalog.Count).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+        var inv = CultureInfo.InvariantCulture;
+        Console.Out.WriteLine("scene  name                      load ms   frame ms (mean)   frame ms (max)   frames");
+        foreach (string target in targets)
+        {
+            using var host = session.CreateHeadlessHost();
+            var clock = Stopwatch.StartNew();
+            try
+            {
+                session.LoadScene(host.Engine, target);
+                host.RunFrame();
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine($"rollway bench: {e.Message}");
+                return 2;
+            }
+
+            double load = clock.Elapsed.TotalMilliseconds;
+            int frames = 0;
+            double worst = 0;
+            var total = Stopwatch.StartNew();
+            while (host.RunTime < seconds)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                host.RunFrame();
+                worst = Math.Max(worst, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                frames++;
+            }
+
+            double mean = frames == 0 ? 0 : total.Elapsed.TotalMilliseconds / frames;
+            string name = host.Engine.ActiveScene?.Name ?? "?";
+            Console.Out.WriteLine(string.Format(inv, "{0,5}  {1,-24} {2,8:0.0}   {3,15:0.000}   {4,14:0.000}   {5,6}", target, name, load, mean, worst, frames));
+        }
+
+        return 0;
+    }
+}
