@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using Rollway.Platform.Diagnostics;
+using SQLitePCL;
 
 namespace Rollway.Platform.Storage;
 
@@ -257,11 +258,14 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
         try
         {
             connection.Open();
+
+            // Until the file passes the check, closing must not fold its -wal into it: both go aside as found.
+            SetCheckpointOnClose(connection, false);
             var integrity = Scalar(connection, "PRAGMA integrity_check");
             if (!string.Equals(integrity, "ok", StringComparison.Ordinal))
             {
                 connection.Dispose();
-                return $"the integrity check failed: {integrity}";
+                return $"the integrity check failed: {integrity?.ReplaceLineEndings(" ")}";
             }
 
             var mode = Scalar(connection, "PRAGMA journal_mode=WAL");
@@ -275,6 +279,7 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
                 CREATE TABLE IF NOT EXISTS game_keys (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value);
                 CREATE TABLE IF NOT EXISTS player_options (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL);
                 """);
+            SetCheckpointOnClose(connection, true);
             if (loadValues)
             {
                 LoadValues(connection);
@@ -372,6 +377,15 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
         _log?.Error(moved.Count > 0
             ? $"store {FilePath} is unusable ({problem}); moved it aside to {aside} and started with defaults"
             : $"store {FilePath} is unusable ({problem}); started with defaults");
+    }
+
+    private static void SetCheckpointOnClose(SqliteConnection connection, bool enabled)
+    {
+        int rc = raw.sqlite3_db_config(connection.Handle, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, enabled ? 0 : 1, out _);
+        if (rc != raw.SQLITE_OK)
+        {
+            throw new SqliteException($"cannot set the checkpoint on close (code {rc})", rc);
+        }
     }
 
     private static string? Scalar(SqliteConnection connection, string sql)
