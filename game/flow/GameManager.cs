@@ -1,0 +1,171 @@
+using System.Globalization;
+using Rollway.Game.Player;
+using Rollway.Platform.Scenes;
+using Rollway.Platform.UI;
+
+namespace Rollway.Game.Flow;
+
+/// <summary>
+/// Runs one level from its first frame to its end: high score shown at start, training skip, pause,
+/// game over and restart, the level result at the finish, and the load of the next scene.
+/// </summary>
+public class GameManager : Component
+{
+    /// <summary>Play is paused: time scale 0 and the pause panel shown.</summary>
+    public static bool GamePaused;
+
+    /// <summary>Bonus award text of the level-complete panel; cleared at every level start.</summary>
+    public static string BATmessage = "";
+
+    private bool gameEnded;
+    private int nextScene;
+
+    public int level;
+    public int highScore;
+    public int currentScore;
+    public Label? currentScoreText;
+    public Label? highScoreText;
+    public Label? levelLabel;
+    public Panel? completeUI;
+    public Panel? PauseMenuUI;
+    public Label? BonusAwardText;
+    public int trainComplete;
+
+    protected override void OnSceneStart()
+    {
+        EndTrigger.levelCompleted = false;
+        BATmessage = "";
+        Require(completeUI, nameof(completeUI)).GameObject.SetActive(false);
+        Require(highScoreText, nameof(highScoreText)).Text = Store.GetInt("HIGHSCORE", 0).ToString(CultureInfo.InvariantCulture);
+        level = Scene.BuildIndex;
+        nextScene = level + 1;
+        trainComplete = Store.GetInt("levelsComplete", 0);
+        if ((level == 2 || level == 3) && trainComplete > 3)
+        {
+            Engine.LoadScene(4);
+        }
+    }
+
+    public void GameOver()
+    {
+        if (gameEnded)
+        {
+            return;
+        }
+
+        Invoke(nameof(Restart), 1.5f);
+        SetHighScore();
+        gameEnded = true;
+    }
+
+    public void Restart()
+    {
+        SetHighScore();
+        Engine.LoadScene(Scene.Name);
+    }
+
+    public void PauseBtnPressed()
+    {
+        if (GamePaused)
+        {
+            ResumeGame();
+        }
+        else
+        {
+            PauseGame();
+        }
+    }
+
+    public void PauseGame()
+    {
+        Require(PauseMenuUI, nameof(PauseMenuUI)).GameObject.SetActive(true);
+        Time.TimeScale = 0f;
+        GamePaused = true;
+    }
+
+    public void ResumeGame()
+    {
+        Require(PauseMenuUI, nameof(PauseMenuUI)).GameObject.SetActive(false);
+        Time.TimeScale = 1f;
+        GamePaused = false;
+    }
+
+    public void Advance()
+    {
+        Store.SetString("CurrentPowerUp", "none");
+        Require(BonusAwardText, nameof(BonusAwardText)).Text = BATmessage;
+        Require(completeUI, nameof(completeUI)).GameObject.SetActive(true);
+        var score = Scene.FindFirst<Score>() ?? throw new InvalidOperationException("no Score in the scene");
+        score.PostTopSpeed();
+        Invoke(nameof(levelCompleteUI), 5f);
+        if (!TryReadInt(currentScoreText, nameof(currentScoreText), nameof(Advance), out int shown))
+        {
+            return;
+        }
+
+        currentScore = shown + (int)MathF.Round(score.topspeed, MidpointRounding.ToEven) + PlayerCollision.BonusScore;
+        currentScoreText!.Text = currentScore.ToString("0", CultureInfo.InvariantCulture);
+        SetHighScore();
+    }
+
+    public void levelCompleteUI()
+    {
+        if (level < Engine.Catalog.Count - 1)
+        {
+            Engine.LoadScene(nextScene);
+        }
+        else
+        {
+            Require(levelLabel, nameof(levelLabel)).Text = "GAME";
+        }
+    }
+
+    public void SetHighScore()
+    {
+        if (!TryReadInt(currentScoreText, nameof(currentScoreText), nameof(SetHighScore), out int shown))
+        {
+            return;
+        }
+
+        currentScore = shown;
+        if (!TryReadInt(highScoreText, nameof(highScoreText), nameof(SetHighScore), out int best))
+        {
+            return;
+        }
+
+        if (currentScore > best)
+        {
+            best = currentScore;
+        }
+
+        highScore = best;
+        Store.SetInt("HIGHSCORE", highScore);
+        Store.SetInt("levelsComplete", Scene.BuildIndex);
+    }
+
+    /// <summary>
+    /// Reads a score label back. A missing label or a text that is not a whole number stops the calling
+    /// operation with an error in the log; whatever that operation scheduled before still happens.
+    /// </summary>
+    private bool TryReadInt(Label? label, string field, string operation, out int value)
+    {
+        value = 0;
+        if (label is null)
+        {
+            Log.Error($"{this}.{operation}: {field} is not set");
+            return false;
+        }
+
+        if (!int.TryParse(label.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value))
+        {
+            Log.Error($"{this}.{operation}: {field} holds \"{label.Text}\", which is not a whole number");
+            return false;
+        }
+
+        return true;
+    }
+
+    private T Require<T>(T? reference, string field)
+        where T : class =>
+        reference ?? throw new InvalidOperationException($"{field} is not set");
+}

@@ -1,0 +1,148 @@
+using System.Globalization;
+using Rollway.Platform.Scenes;
+using Rollway.Platform.UI;
+
+namespace Rollway.Game.Flow;
+
+/// <summary>
+/// The main menu and its settings, and in every level the on-screen controls layout, the unlocked skin
+/// controls, the damage meter, the level-failed panel and the way back to the menu.
+/// </summary>
+public class Menu : Component
+{
+    /// <summary>Test panel shown; set from the advert configuration's test switch.</summary>
+    public static bool testMode;
+
+    /// <summary>Damage counts shown; set by the special-level controllers and never cleared while running.</summary>
+    public static bool displayDamage;
+
+    public Dropdown? dropdown;
+    public Dropdown? gameControls;
+    public Dropdown? SFTuningDropdown;
+    public Panel? testPanel;
+    public GameObject? ControlJoystickLeft;
+    public GameObject? ControlJoystickRight;
+    public GameObject? jumpButtonRight;
+    public GameObject? jumpButtonLeft;
+    public Panel? SettingsMenuPanel;
+    public Panel? LevelFailUI;
+    public Panel? DamageMeterUI;
+    public GameObject? PS1UI;
+    public GameObject? PS2UI;
+    public GameObject? PS3UI;
+    public GameObject? PS4UI;
+    public GameObject? PS5UI;
+    public int[] levels = [];
+    public int levelCount;
+
+    private int selectedLevel;
+
+    public void StartGame() => Engine.LoadScene(1);
+
+    public void LoadGame() => Engine.LoadScene(Store.GetInt("levelsComplete", 2));
+
+    public void ResetGame()
+    {
+        Store.SetInt("levelsComplete", 0);
+        StartGame();
+    }
+
+    public void LevelFail() => Show(Require(LevelFailUI, nameof(LevelFailUI)).GameObject, true);
+
+    public void HelpScene() => Engine.LoadScene("Help");
+
+    public void HandleDropdown() => selectedLevel = Require(dropdown, nameof(dropdown)).Value + 1;
+
+    public void HandleSFTuningDropdown() =>
+        Store.SetFloat("sideForceTuning", Require(SFTuningDropdown, nameof(SFTuningDropdown)).Value);
+
+    public void LoadTestLevel() => Engine.LoadScene(selectedLevel);
+
+    public void ReturnToMenu()
+    {
+        splashPageAd.gameStarted = true;
+        Engine.LoadScene(0);
+        Time.TimeScale = 1;
+    }
+
+    public void Quit()
+    {
+        Engine.Quit();
+        Log.Info("Quit Game");
+    }
+
+    public void ControlsLayout()
+    {
+        int entry = Require(gameControls, nameof(gameControls)).Value;
+        if (entry == 0)
+        {
+            Store.SetString("controlLayout", "left");
+        }
+        else if (entry == 1)
+        {
+            Store.SetString("controlLayout", "right");
+        }
+
+        SetUpControls();
+    }
+
+    public void SettingsMenu()
+    {
+        var panel = Require(SettingsMenuPanel, nameof(SettingsMenuPanel)).GameObject;
+        panel.SetActive(!panel.ActiveSelf);
+    }
+
+    public void SetUpControls()
+    {
+        bool left = Store.GetString("controlLayout", "left") == "left";
+        Show(Require(ControlJoystickLeft, nameof(ControlJoystickLeft)), left);
+        Show(Require(jumpButtonRight, nameof(jumpButtonRight)), left);
+        Show(Require(ControlJoystickRight, nameof(ControlJoystickRight)), !left);
+        Show(Require(jumpButtonLeft, nameof(jumpButtonLeft)), !left);
+    }
+
+    public void DamageMeter() => Show(Require(DamageMeterUI, nameof(DamageMeterUI)).GameObject, displayDamage);
+
+    public void playerSkinsAvailable()
+    {
+        GameObject?[] controls = [PS1UI, PS2UI, PS3UI, PS4UI, PS5UI];
+        for (int k = 0; k < controls.Length; k++)
+        {
+            string key = "playerMaterial" + (k + 1).ToString(CultureInfo.InvariantCulture);
+            if (Store.GetString(key, "locked") == "unlocked")
+            {
+                Show(Require(controls[k], "PS" + (k + 1).ToString(CultureInfo.InvariantCulture) + "UI"), true);
+            }
+        }
+    }
+
+    protected override void OnSceneStart()
+    {
+        Show(Require(testPanel, nameof(testPanel)).GameObject, testMode);
+
+        var list = Require(dropdown, nameof(dropdown));
+        list.Options.Clear();
+
+        levelCount = Engine.Catalog.Count - 1;
+        levels = new int[Math.Max(0, levelCount)];
+        for (int k = 1; k < levelCount; k++)
+        {
+            levels[k] = k;
+            list.Options.Add(k.ToString(CultureInfo.InvariantCulture));
+        }
+
+        // Keep the selection on an entry that exists now that the list is rebuilt.
+        list.Value = list.Value;
+        selectedLevel = list.Value + 1;
+
+        SetUpControls();
+        playerSkinsAvailable();
+        DamageMeter();
+    }
+
+    private static void Show(GameObject target, bool shown) => target.SetActive(shown);
+
+    private static T Require<T>(T? reference, string field)
+        where T : class =>
+        reference ?? throw new InvalidOperationException($"Menu.{field} is not set");
+}

@@ -1,0 +1,134 @@
+using System.Globalization;
+using Rollway.Game.Player;
+using Rollway.Game.Powerups;
+using Rollway.Platform.Mathematics;
+using Rollway.Platform.Physics;
+using Rollway.Platform.Scenes;
+using Rollway.Platform.UI;
+
+namespace Rollway.Game.Flow;
+
+/// <summary>
+/// The heads-up display of a level: distance score less deductions, current and top speed, level
+/// number, and the damage points that fail a special level when they run out.
+/// </summary>
+public class Score : Component
+{
+    /// <summary>Remaining damage points; 100 at every level start, lowered by the ball's contacts.</summary>
+    public static int damagePoints;
+
+    /// <summary>The damage points ran out; cleared by the special levels when they start.</summary>
+    public static bool levelFailed;
+
+    public Transform? player;
+    public Body? rigidBall;
+    public Label? scoreText;
+    public Label? speedNum;
+    public Label? speedLabel;
+    public Label? levelNum;
+    public Label? damageAmountText;
+    public float score;
+    public float locationValue;
+    public float speed;
+    public float topspeed;
+    private bool TSposted;
+    private int levelint;
+
+    protected override void OnSceneStart()
+    {
+        Require(speedLabel, nameof(speedLabel)).Text = "CURRENT SPEED";
+        var manager = Scene.FindFirst<GameManager>() ?? throw new InvalidOperationException("no GameManager in the scene");
+        levelint = manager.level;
+        Require(levelNum, nameof(levelNum)).Text = levelint.ToString(CultureInfo.InvariantCulture);
+        damagePoints = 100;
+    }
+
+    protected override void OnFrame()
+    {
+        if (levelint <= 0)
+        {
+            return;
+        }
+
+        var collision = Scene.FindFirst<PlayerCollision>();
+        float deduction = collision is { collisionDeduction: > 0 } ? collision.collisionDeduction : 0;
+        if (Scene.FindFirst<BallMovement>() is { dead: true })
+        {
+            score = 0;
+        }
+        else
+        {
+            float z = Require(player, nameof(player)).Position.Z;
+            score = z - deduction;
+            locationValue = z;
+        }
+
+        Require(scoreText, nameof(scoreText)).Text = Whole(score);
+        if (PowerUps.specialLevelBool)
+        {
+            checkDamagePoints();
+        }
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        speed = Require(rigidBall, nameof(rigidBall)).Velocity.Length();
+        if (!TSposted)
+        {
+            Require(speedNum, nameof(speedNum)).Text = Whole(speed);
+        }
+
+        if (speed > topspeed)
+        {
+            topspeed = speed;
+        }
+    }
+
+    public void PostTopSpeed()
+    {
+        Require(speedLabel, nameof(speedLabel)).Text = "Top Speed";
+        Require(speedNum, nameof(speedNum)).Text = Whole(topspeed);
+        TSposted = true;
+    }
+
+    public void checkDamagePoints()
+    {
+        var label = Require(damageAmountText, nameof(damageAmountText));
+        label.Text = damagePoints.ToString(CultureInfo.InvariantCulture);
+        if (damagePoints >= 50)
+        {
+            label.Color = Color.Green;
+        }
+        else if (damagePoints is >= 21 and <= 49)
+        {
+            label.Color = Color.Yellow;
+        }
+        else if (damagePoints is >= 2 and <= 19)
+        {
+            label.Color = Color.Red;
+        }
+
+        if (damagePoints <= 0)
+        {
+            levelFailed = true;
+            // The menu shows the level-failed panel; bound by name so the HUD works with or without it.
+            if (UiBinding.TryParse("Menu.LevelFail", out var levelFail) && levelFail.ResolveTarget(Scene) is not null)
+            {
+                levelFail.Invoke(this);
+            }
+
+            (Scene.FindFirst<GameManager>() ?? throw new InvalidOperationException("no GameManager in the scene")).GameOver();
+        }
+    }
+
+    /// <summary>A float as the display shows it: rounded to a whole number, and no "-0" for a sliver below zero.</summary>
+    internal static string Whole(float value)
+    {
+        string text = value.ToString("0", CultureInfo.InvariantCulture);
+        return text == "-0" ? "0" : text;
+    }
+
+    private static T Require<T>(T? reference, string field)
+        where T : class =>
+        reference ?? throw new InvalidOperationException($"{field} is not set");
+}

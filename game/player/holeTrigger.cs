@@ -1,0 +1,30 @@
+using Rollway.Platform.Physics;
+using Rollway.Platform.Scenes;
+
+namespace Rollway.Game.Player;
+
+/// <summary>Opens the base track under the ball: its box collider goes away for the rest of the scene.</summary>
+public class holeTrigger : Component
+{
+    private GameObject? track;
+
+    protected override void OnActivate()
+    {
+        track = Scene.FindByName("BaseTrack") ?? throw new InvalidOperationException("no object named BaseTrack in the scene");
+        TrackCollider().Enabled = true;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Player"))
+        {
+            return;
+        }
+
+        Log.Error("Hole Trigger Activated");
+        TrackCollider().Enabled = false;
+    }
+
+    private BoxCollider TrackCollider() =>
+        track?.GetComponent<BoxCollider>() ?? throw new InvalidOperationException("BaseTrack has no box collider");
+}

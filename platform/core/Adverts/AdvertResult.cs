@@ -1,0 +1,9 @@
+namespace Rollway.Platform.Adverts;
+
+/// <summary>How a shown advert ended.</summary>
+public enum AdvertResult
+{
+    Failed,
+    Skipped,
+    Finished,
+}

@@ -1,0 +1,154 @@
+using System.Globalization;
+using System.Numerics;
+using Rollway.Platform.Mathematics;
+using Rollway.Platform.Scenes;
+using Rollway.Platform.UI;
+
+namespace Rollway.Platform.Adverts;
+
+/// <summary>
+/// The full-screen card of a house advert, made of ordinary UI elements added to a scene so that every
+/// host draws it and tests can read it. Made last, it is drawn over the scene's own UI.
+/// </summary>
+internal sealed class HouseAdvertCard
+{
+    public const string RootName = "House Advert";
+    public const string TitleName = "House Advert Title";
+    public const string TestLabelName = "House Advert Test Label";
+    public const string TimerName = "House Advert Timer";
+    public const string CloseName = "House Advert Close";
+
+    private static readonly Color Backdrop = new(0.02f, 0.03f, 0.07f, 0.94f);
+    private static readonly Color CardColour = new(0.09f, 0.12f, 0.25f);
+    private static readonly Color Accent = new(1f, 0.54f, 0.12f);
+    private static readonly Color TestColour = new(1f, 0.85f, 0.1f);
+    private static readonly Color TextColour = new(0.93f, 0.95f, 1f);
+
+    private readonly List<Button> _blockedButtons = [];
+    private readonly List<Dropdown> _blockedDropdowns = [];
+    private readonly GameObject _root;
+    private readonly Label _timer;
+
+    public HouseAdvertCard(Scene scene, string placementId, HouseAdvert advert, bool testMode, Action close)
+    {
+        Scene = scene;
+        BlockControls(scene);
+
+        _root = scene.CreateObject(RootName);
+        var backdrop = _root.AddComponent<Panel>();
+        backdrop.Stretch = true;
+        backdrop.Color = Backdrop;
+
+        var card = Child("House Advert Card", _root).AddComponent<Panel>();
+        card.Size = new Vector2(1180, 660);
+        card.Color = CardColour;
+
+        if (testMode)
+        {
+            var banner = Child("House Advert Test Banner", card.GameObject).AddComponent<Panel>();
+            banner.Anchor = new Vector2(0.5f, 0f);
+            banner.Pivot = new Vector2(0.5f, 0f);
+            banner.Size = new Vector2(1180, 90);
+            banner.Color = TestColour;
+            var test = Child(TestLabelName, banner.GameObject).AddComponent<Label>();
+            test.Stretch = true;
+            test.Text = "TEST ADVERT - test mode, no real advert is shown";
+            test.Color = Color.Black;
+            test.FontSize = 44;
+        }
+
+        var kind = Child("House Advert Kind", card.GameObject).AddComponent<Label>();
+        kind.Anchor = new Vector2(0.5f, 0f);
+        kind.Offset = new Vector2(0, testMode ? 140 : 70);
+        kind.Size = new Vector2(1000, 50);
+        kind.Text = placementId == "rewardedVideo" ? "Rewarded advert" : "Advert";
+        kind.Color = Accent;
+        kind.FontSize = 34;
+
+        var title = Child(TitleName, card.GameObject).AddComponent<Label>();
+        title.Anchor = new Vector2(0.5f, 0f);
+        title.Offset = new Vector2(0, testMode ? 230 : 170);
+        title.Size = new Vector2(1080, 100);
+        title.Text = advert.Headline;
+        title.Color = TextColour;
+        title.FontSize = 72;
+
+        var body = Child("House Advert Text", card.GameObject).AddComponent<Label>();
+        body.Anchor = new Vector2(0.5f, 0f);
+        body.Offset = new Vector2(0, testMode ? 340 : 290);
+        body.Size = new Vector2(1040, 120);
+        body.Text = advert.Body;
+        body.Color = TextColour;
+        body.FontSize = 38;
+
+        _timer = Child(TimerName, card.GameObject).AddComponent<Label>();
+        _timer.Anchor = new Vector2(0f, 1f);
+        _timer.Pivot = new Vector2(0f, 1f);
+        _timer.Offset = new Vector2(50, -45);
+        _timer.Size = new Vector2(600, 70);
+        _timer.Align = TextAlign.Left;
+        _timer.Color = TextColour * 0.8f;
+        _timer.FontSize = 34;
+
+        var closeButton = Child(CloseName, card.GameObject).AddComponent<Button>();
+        closeButton.Anchor = new Vector2(1f, 1f);
+        closeButton.Pivot = new Vector2(1f, 1f);
+        closeButton.Offset = new Vector2(-50, -40);
+        closeButton.Size = new Vector2(260, 80);
+        closeButton.Text = "Close";
+        closeButton.Color = Accent;
+        closeButton.TextColor = Color.Black;
+        closeButton.Clicked += _ => close();
+    }
+
+    public Scene Scene { get; }
+
+    public string TimerText => _timer.Text;
+
+    public void ShowRemaining(double seconds) =>
+        _timer.Text = "Ends in " + Math.Ceiling(Math.Max(0, seconds)).ToString("0", CultureInfo.InvariantCulture) + " s";
+
+    /// <summary>Takes the card away and gives the scene's controls back.</summary>
+    public void Remove()
+    {
+        foreach (var button in _blockedButtons)
+        {
+            button.Interactable = true;
+        }
+
+        foreach (var dropdown in _blockedDropdowns)
+        {
+            dropdown.Interactable = true;
+        }
+
+        _blockedButtons.Clear();
+        _blockedDropdowns.Clear();
+        if (Scene.State != SceneState.Unloaded && !_root.IsDestroyed)
+        {
+            Scene.Destroy(_root);
+        }
+    }
+
+    private static GameObject Child(string name, GameObject parent) => parent.Scene.CreateObject(name, parent.Transform);
+
+    // The card covers the screen: nothing beneath it may be pressed, by pointer, keyboard or gamepad.
+    private void BlockControls(Scene scene)
+    {
+        foreach (var go in scene.Objects)
+        {
+            foreach (var c in go.Components)
+            {
+                if (c is Button { Interactable: true } button)
+                {
+                    button.Interactable = false;
+                    _blockedButtons.Add(button);
+                }
+                else if (c is Dropdown { Interactable: true } dropdown)
+                {
+                    dropdown.Interactable = false;
+                    _blockedDropdowns.Add(dropdown);
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,81 @@
+using Microsoft.Data.Sqlite;
+
+namespace Rollway.Platform.Storage;
+
+/// <summary>
+/// The player's own settings (display, volume, key bindings) as text, in a table of the store file apart from
+/// the game's keys, so that a game reset or a clash of names never touches them. Saved the way game keys are.
+/// </summary>
+public sealed class PlayerOptions
+{
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    private readonly SqliteGameStore _store;
+    private SqliteCommand? _upsert;
+
+    internal PlayerOptions(SqliteGameStore store) => _store = store;
+
+    /// <summary>Every option, in name order.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Entries => [.. _values.OrderBy(p => p.Key, StringComparer.Ordinal)];
+
+    public string Get(string name, string defaultValue = "") => _values.TryGetValue(name, out var v) ? v : defaultValue;
+
+    public bool Has(string name) => _values.ContainsKey(name);
+
+    public void Set(string name, string value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(value);
+        if (_values.TryGetValue(name, out var old) && string.Equals(old, value, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        _values[name] = value;
+        if (_upsert is null)
+        {
+            return;
+        }
+
+        _upsert.Parameters[0].Value = name;
+        _upsert.Parameters[1].Value = value;
+        try
+        {
+            _upsert.ExecuteNonQuery();
+            _store.CountWrite(true);
+        }
+        catch (SqliteException e)
+        {
+            _store.CountWrite(false);
+            _store.LogError($"store {_store.FilePath}: cannot save option '{name}': {e.Message}");
+        }
+    }
+
+    internal void Load(SqliteConnection connection)
+    {
+        using var select = connection.CreateCommand();
+        select.CommandText = "SELECT key, value FROM player_options";
+        using var reader = select.ExecuteReader();
+        while (reader.Read())
+        {
+            _values[reader.GetString(0)] = reader.GetString(1);
+        }
+    }
+
+    internal void Prepare(SqliteConnection connection)
+    {
+        _upsert = connection.CreateCommand();
+        _upsert.CommandText = "INSERT INTO player_options (key, value) VALUES ($key, $value) " +
+            "ON CONFLICT (key) DO UPDATE SET value = excluded.value";
+        _upsert.Parameters.Add("$key", SqliteType.Text);
+        _upsert.Parameters.Add("$value", SqliteType.Text);
+        _upsert.Prepare();
+    }
+
+    internal void Forget() => _values.Clear();
+
+    internal void Release()
+    {
+        _upsert?.Dispose();
+        _upsert = null;
+    }
+}
