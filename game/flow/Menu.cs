@@ -61,6 +61,7 @@ public class Menu : Component
     public void ReturnToMenu()
     {
         splashPageAd.gameStarted = true;
+        GameManager.GamePaused = false;
         Engine.LoadScene(0);
         Time.TimeScale = 1;
     }

@@ -1,0 +1,7 @@
+namespace Rollway.Platform.Tests.Content;
+
+public enum ProbeKind
+{
+    Plain,
+    Fancy,
+}
