@@ -76,6 +76,8 @@ public sealed class WindowFixture : IDisposable
         _catalog.AddNamed(name, build);
         return Invoke(() =>
         {
+            // A test that failed half way may have left the button down.
+            InjectedMouse.Up();
             Engine.LoadScene(name);
             var scene = Engine.ActiveScene!;
             if (scene.Name != name)
