@@ -1,4 +1,4 @@
-using Rollway.Platform.Scenes;
+using Rollway.Platform.Adverts;
 using Rollway.Platform.UI;
 
 namespace Rollway.Game.Tests.Menu;
@@ -108,6 +108,16 @@ public class MenuContentTests
         Assert.True(world.Shown("Main Menu"));
         Assert.False(world.Shown("Splash Page"));
         Assert.Empty(world.Errors);
+    }
+
+    [Fact]
+    public void AdvertConfiguration_OfTheBuild_IsValid_WithTestModeOff()
+    {
+        var settings = AdvertSettings.Load(Path.Combine(GameContent.Folder, AdvertSettings.FileName));
+        Assert.False(settings.TestMode);
+        Assert.NotEqual(settings.PlayStoreGameId, settings.AppStoreGameId);
+        Assert.Contains("video", settings.Placements);
+        Assert.Contains("rewardedVideo", settings.Placements);
     }
 
     [Theory]
