@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using Rollway.Platform.Adverts;
 using Rollway.Platform.Diagnostics;
 using Rollway.Platform.Hosting;
 using Rollway.Platform.Storage;
@@ -42,8 +43,14 @@ internal sealed class GameSession : IDisposable
     {
         var log = new Log(console);
         var catalog = new SceneCatalog();
-        return new GameSession(options, log, null, catalog, []);
+        var problems = new List<string>();
+        var session = new GameSession(options, log, null, catalog, problems);
+        session.Adverts = ReadAdverts(options, problems);
+        return session;
     }
+
+    /// <summary>The build's advert configuration, with test mode on for this run when asked; null when unreadable.</summary>
+    public AdvertSettings? Adverts { get; private set; }
 
     public Engine CreateEngine() => Configure(new Engine(Catalog, Log, Options.SeedOrClock));
 
@@ -91,11 +98,30 @@ internal sealed class GameSession : IDisposable
         Log.Dispose();
     }
 
+    private static AdvertSettings? ReadAdverts(LaunchOptions options, List<string> problems)
+    {
+        try
+        {
+            var settings = AdvertSettings.Load(Path.Combine(ContentFolder, AdvertSettings.FileName));
+            return options.TestMode ? settings with { TestMode = true } : settings;
+        }
+        catch (InvalidDataException e)
+        {
+            problems.Add(e.Message);
+            return null;
+        }
+    }
+
     private Engine Configure(Engine engine)
     {
         if (Store is not null)
         {
             engine.AddService(Store);
+        }
+
+        if (Adverts is not null)
+        {
+            HouseAdvertService.Install(engine, Adverts);
         }
 
         return engine;

@@ -201,6 +201,12 @@ internal sealed class SceneCompiler : IObjectLookup
             return;
         }
 
+        if (_library.Files.Resolve(path) is null)
+        {
+            _problems.Add(new ContentProblem(file, $"include \"{path}\": the path must be relative to the content folder and stay inside it"));
+            return;
+        }
+
         if (!_library.Files.Exists(path))
         {
             _problems.Add(new ContentProblem(file, $"include \"{path}\": file not found"));

@@ -1,5 +1,6 @@
 using Rollway.Game.Flow;
 using Rollway.Game.Powerups;
+using Rollway.Game.Tests.Support;
 using Rollway.Platform.Adverts;
 using Rollway.Platform.Diagnostics;
 using Rollway.Platform.Hosting;
@@ -19,6 +20,8 @@ public sealed class MenuWorld : IDisposable
 {
     public const float FrameLength = 0.02f;
 
+    public const double SplashSeconds = 3;
+
     public static readonly AdvertSettings TestAdverts = new()
     {
         PlayStoreGameId = "1111111",
@@ -27,7 +30,13 @@ public sealed class MenuWorld : IDisposable
         ShowSeconds = 4f,
     };
 
-    public MenuWorld(int sceneCount = 6, AdvertSettings? adverts = null, bool withAdverts = true, Action<Flow.Menu>? tweakMenu = null)
+    /// <param name="levelsWithSplashPage">Build indices of the levels that also hold a splash page component.</param>
+    public MenuWorld(
+        int sceneCount = 6,
+        AdvertSettings? adverts = null,
+        bool withAdverts = true,
+        Action<Flow.Menu>? tweakMenu = null,
+        IReadOnlyCollection<int>? levelsWithSplashPage = null)
     {
         ResetStatics();
         Folder = Path.Combine(Path.GetTempPath(), "rollway-menu-test-" + Guid.NewGuid().ToString("N"));
@@ -36,7 +45,8 @@ public sealed class MenuWorld : IDisposable
         catalog.Add("Menu", s => MenuScenes.BuildMenu(s, tweakMenu));
         for (int i = 1; i < sceneCount; i++)
         {
-            catalog.Add("Level " + i, s => MenuScenes.BuildLevel(s, tweakMenu));
+            bool splash = levelsWithSplashPage?.Contains(i) ?? false;
+            catalog.Add("Level " + i, s => MenuScenes.BuildLevel(s, tweakMenu, splash));
         }
 
         catalog.AddNamed("Help", MenuScenes.BuildHelp);
@@ -74,11 +84,9 @@ public sealed class MenuWorld : IDisposable
 
     public static void ResetStatics()
     {
-        Flow.Menu.testMode = false;
-        Flow.Menu.displayDamage = false;
+        GameStatics.Reset();
         splashPageAd.gameStarted = false;
         AdManager.rewardSuccessful = false;
-        GameManager.GamePaused = false;
     }
 
     /// <summary>Loads a scene and runs one frame, so that its scene start has run.</summary>
@@ -88,6 +96,19 @@ public sealed class MenuWorld : IDisposable
         Host.RunFrame();
         return this;
     }
+
+    /// <summary>Opens the menu scene and gets past the splash page and its advert to the main menu.</summary>
+    public MenuWorld OpenMenu()
+    {
+        Start(0);
+        Run(SplashSeconds + 0.1);
+        Adverts?.Close();
+        Host.RunFrame();
+        Assert.True(Shown("Main Menu"), "the main menu did not come up: " + string.Join("; ", Errors));
+        return this;
+    }
+
+    public void Run(double seconds) => Host.RunFor(seconds);
 
     public GameObject Object(string name) =>
         Scene.FindByNameIncludingInactive(name) ?? throw new InvalidOperationException($"no object '{name}' in {Scene.Name}");
