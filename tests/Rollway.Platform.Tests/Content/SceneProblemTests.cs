@@ -58,6 +58,8 @@ public sealed class SceneProblemTests
         { Probe("\"Mask\": 256"), "", "scenes/s.json|A|Probe|Mask", "expected a list of layer names, got 256" },
         { Objects("""{ "name": "A", "layer": "Lava" }"""), "", "scenes/s.json|A||layer", "unknown layer \"Lava\"" },
         { Objects("""{ "name": "A", "layer": 32 }"""), "", "scenes/s.json|A||layer", "expected a layer name, got 32" },
+        { Objects("""{ "name": "A", "scale": "big" }"""), "", "scenes/s.json|A||scale", "expected [x, y, z], got \"big\"" },
+        { Objects("""{ "name": "A", "rotation": [0, 90] }"""), "", "scenes/s.json|A||rotation", "expected Euler degrees [x, y, z], got a list" },
         { Objects("""{ "name": "Coin" }, { "name": "Coin" }, { "name": "A", "components": [ { "type": "Probe", "Target": "Coin" } ] }"""), "", "scenes/s.json|A|Probe|Target", "\"Coin\" names 2 objects" },
 
         // Parents
