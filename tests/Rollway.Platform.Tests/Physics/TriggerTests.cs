@@ -129,6 +129,12 @@ public class TriggerTests
         f.Steps(500);
         Assert.True(f.Get<Body>("ball").IsSleeping);
         Assert.Equal(["zone:enter:ball"], f.Get<EventLog>("zone").Triggers);
+
+        // Asleep, the ball is still found by queries, and still wakes when the world's pull changes.
+        Assert.Contains(f.Physics.OverlapSphere(new Vector3(0, 0.5f, 0), 0.1f), c => c.Name == "ball");
+        f.Physics.Gravity = new Vector3(5, -9.81f, 0);
+        f.Steps(20);
+        Assert.True(f.Get<Body>("ball").Position.X > 0.1f, "the sleeping ball ignored the new gravity");
     }
 
     public static TheoryData<string> Removals => ["disable trigger", "disable ball collider", "deactivate trigger", "deactivate ball", "destroy trigger", "destroy ball"];
