@@ -17,7 +17,10 @@ public sealed class PhysicsBenchScene : IDisposable
 {
     public const float Step = 0.02f;
 
-    private static readonly Vector3 Push = new(0, 0, 400);
+    // The ball is pushed up to a rolling speed the levels see, then coasts.
+    private const float CruiseSpeed = 40;
+
+    private static readonly Vector3 Push = new(0, 0, 40);
 
     private readonly HeadlessHost? _host;
     private readonly IScenePhysics? _ours;
@@ -92,7 +95,7 @@ public sealed class PhysicsBenchScene : IDisposable
     {
         if (_plain is not null)
         {
-            if (_plainBall is not null)
+            if (_plainBall is not null && _plainBall.Velocity.Z < CruiseSpeed)
             {
                 JVector impulse = Push * Step;
                 _plainBall.ApplyImpulse(impulse, true);
@@ -102,7 +105,11 @@ public sealed class PhysicsBenchScene : IDisposable
             return;
         }
 
-        _ball?.AddForce(Push);
+        if (_ball is not null && _ball.Velocity.Z < CruiseSpeed)
+        {
+            _ball.AddForce(Push);
+        }
+
         _ours!.Step(Step);
     }
 

@@ -51,6 +51,11 @@ internal sealed class BodySlot
 
     public bool IsAwake => RigidBody.IsActive;
 
+    /// <summary>The step this body last took part in; stamps keep it once in the step's lists.</summary>
+    public long StepStamp { get; set; } = -1;
+
+    public long WriteStamp { get; set; } = -1;
+
     public Vector3 Velocity
     {
         get => RigidBody.Velocity;
@@ -78,26 +83,21 @@ internal sealed class BodySlot
     public void AddForce(Vector3 force)
     {
         _force += force;
+        World.Touched(this);
         Wake();
     }
 
     public void AddTorque(Vector3 torque)
     {
         _torque += torque;
+        World.Touched(this);
         Wake();
     }
 
     /// <summary>Turns the forces added for this step into velocity now, so that they act within it.</summary>
-    public void BeginStep(float dt)
+    public void BeginStep(float dt, long step)
     {
-        if (!RigidBody.IsActive && _force == Vector3.Zero && _torque == Vector3.Zero)
-        {
-            // Asleep and not pushed: nothing moves this step.
-            StepStart = RigidBody.Position;
-            StepStartVelocity = Vector3.Zero;
-            return;
-        }
-
+        StepStamp = step;
         StepStart = RigidBody.Position;
         StepStartRotation = RigidBody.Orientation;
         StepStartVelocity = RigidBody.Velocity;
@@ -331,11 +331,13 @@ internal sealed class BodySlot
         RigidBody.Restitution = 0;
     }
 
+    /// <summary>Wakes the body for the coming step, which then also runs its step start.</summary>
     public void Wake()
     {
         if (!RigidBody.IsActive)
         {
             RigidBody.SetActivationState(true);
+            World.Touched(this);
         }
     }
 

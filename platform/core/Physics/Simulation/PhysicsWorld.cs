@@ -10,12 +10,22 @@ namespace Rollway.Platform.Physics.Simulation;
 
 /// <summary>
 /// The physics of one scene on Jitter2. Bodies and colliders join and leave as their components go live
-/// and dead; each step applies the forces added for it, steps the simulation on one thread (so that runs
-/// repeat exactly), writes the poses back to the transforms, finds trigger overlaps with a test of its
+/// and dead; each step applies the forces added for it, steps the simulation on one thread with the
+/// deterministic solver (so that runs repeat exactly, also from one process to the next), writes the
+/// poses back to the transforms, finds trigger overlaps with a test of its
 /// own, and then delivers contact and trigger events to the components of both objects.
 /// </summary>
 public sealed class PhysicsWorld : IScenePhysics
 {
+    // Contacts closer than this count as touching.
+    private const float TouchTolerance = 0.01f;
+
+    // A pair that Jitter2 closes and reopens within this many steps is one contact.
+    private const int ContactGraceSteps = 5;
+
+    // How far inside a body's surface its core lies; more than a resting body sinks into what it rests on.
+    private const float CoreSkin = 0.1f;
+
     private readonly Jitter2.World _world;
     private readonly Scene _scene;
     private readonly List<BodySlot> _bodies = [];
@@ -23,10 +33,8 @@ public sealed class PhysicsWorld : IScenePhysics
     private readonly List<ColliderSlot> _triggers = [];
     private readonly Dictionary<ulong, ColliderSlot> _byShape = [];
     private readonly List<PhysicsEvent> _events = [];
-    // Contacts closer than this count as touching.
-    private const float TouchTolerance = 0.01f;
-    private const int ContactGraceSteps = 5;
-
+    private readonly List<BodySlot> _stepping = [];
+    private readonly List<BodySlot> _touched = [];
     private readonly List<ArbiterKey> _pending = [];
     private readonly HashSet<ArbiterKey> _pendingKeys = [];
     private readonly HashSet<ArbiterKey> _reported = [];
@@ -38,12 +46,10 @@ public sealed class PhysicsWorld : IScenePhysics
     private readonly TriggerTracker _triggerTracker;
     private readonly Action<Arbiter> _onBeginCollide;
     private readonly Action<Arbiter> _onEndCollide;
-    private long _stepCount;
-    // How far inside a body's surface its core lies; more than a resting body sinks into what it rests on.
-    private const float CoreSkin = 0.1f;
-
     private readonly DynamicTree.SweepCastFilterPre _sweepFilter;
     private RigidBody? _sweeping;
+    private JBoundingBox _sweepBox;
+    private long _stepCount;
     private int _nextId;
     private bool _writingBack;
     private bool _disposed;
@@ -61,7 +67,8 @@ public sealed class PhysicsWorld : IScenePhysics
         _triggerTracker = new TriggerTracker(this);
         _onBeginCollide = OnBeginCollide;
         _onEndCollide = OnEndCollide;
-        _sweepFilter = proxy => proxy is RigidBodyShape shape && shape.RigidBody != _sweeping && SlotOf(shape) is { IsTrigger: false };
+        _sweepFilter = proxy => proxy is RigidBodyShape shape && shape.RigidBody != _sweeping
+            && !JBoundingBox.Disjoint(shape.WorldBoundingBox, _sweepBox) && SlotOf(shape) is { IsTrigger: false };
     }
 
     /// <summary>The factory the engine uses for every scene it loads.</summary>
@@ -82,24 +89,42 @@ public sealed class PhysicsWorld : IScenePhysics
         }
     }
 
-    /// <summary>Number of simulation bodies, static colliders included.</summary>
-    public int BodyCount => _world.RigidBodies.Count;
-
     internal DynamicTree Tree => _world.DynamicTree;
 
     public void Step(float dt)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        foreach (var body in _bodies)
+
+        // Only awake bodies, and those pushed or woken since the last step, take part: a level's
+        // hundreds of resting boxes cost nothing here.
+        _stepping.Clear();
+        foreach (var rb in _world.RigidBodies.Active)
         {
-            body.BeginStep(dt);
+            if (rb.Tag is BodySlot slot)
+            {
+                Join(slot);
+            }
+        }
+
+        foreach (var slot in _touched)
+        {
+            if (slot.Body.Slot == slot)
+            {
+                Join(slot);
+            }
+        }
+
+        _touched.Clear();
+        foreach (var body in _stepping)
+        {
+            body.BeginStep(dt, _stepCount);
         }
 
         _world.Step(dt, false);
-        _stepCount++;
         WriteBack();
         CollectContacts();
-        _triggerTracker.Update(_triggers, _bodies, _events);
+        _triggerTracker.Update(_triggers, _stepping, _events);
+        _stepCount++;
         Deliver();
     }
 
@@ -148,9 +173,6 @@ public sealed class PhysicsWorld : IScenePhysics
         return result;
     }
 
-    /// <summary>Whether a trigger and a collider overlapped at the end of the last step.</summary>
-    public bool AreTouching(Collider trigger, Collider other) => _triggerTracker.IsOverlapping(trigger, other);
-
     public void Dispose()
     {
         if (_disposed)
@@ -190,11 +212,22 @@ public sealed class PhysicsWorld : IScenePhysics
         _sweeping = body.RigidBody;
         JVector position = body.RigidBody.Position;
         JVector direction = motion;
+
+        // The tree's boxes are padded; shapes whose own box misses the swept core are left out before
+        // the costly exact sweep (the track under a rolling ball is one such).
+        var reach = direction * 1.2f;
+        var pad = new JVector(core, core, core);
+        var from = new JBoundingBox(position - pad, position + pad);
+        var to = new JBoundingBox(position + reach - pad, position + reach + pad);
+        _sweepBox = JBoundingBox.CreateMerged(from, to);
         bool hit = _world.DynamicTree.SweepCastSphere(
             core, position, direction, 1.2f, _sweepFilter, null, out _, out _, out _, out _, out float lambda);
         _sweeping = null;
         return hit && lambda <= 1.2f;
     }
+
+    /// <summary>A body pushed or woken between steps; it takes part in the next step even if it sleeps now.</summary>
+    internal void Touched(BodySlot slot) => _touched.Add(slot);
 
     internal ColliderSlot? SlotOf(RigidBodyShape shape) => _byShape.GetValueOrDefault(shape.ShapeId);
 
@@ -332,6 +365,7 @@ public sealed class PhysicsWorld : IScenePhysics
         rb.Position = t.Position;
         rb.Orientation = t.Rotation;
         var slot = new BodySlot(this, body, rb) { BuiltScale = t.LossyScale };
+        rb.Tag = slot;
         body.Slot = slot;
         _bodies.Add(slot);
         rb.BeginCollide += _onBeginCollide;
@@ -541,27 +575,51 @@ public sealed class PhysicsWorld : IScenePhysics
 
     // ---- after the step ----
 
+    private void Join(BodySlot slot)
+    {
+        if (slot.StepStamp != _stepCount)
+        {
+            slot.StepStamp = _stepCount;
+            _stepping.Add(slot);
+        }
+    }
+
+    /// <summary>Writes the poses of the bodies that were awake before or after the step to their transforms.</summary>
     private void WriteBack()
     {
         _writingBack = true;
         try
         {
-            foreach (var body in _bodies)
+            foreach (var body in _stepping)
             {
-                var rb = body.RigidBody;
-                if (!rb.IsActive && body.Body.IsKinematic is false)
-                {
-                    continue;
-                }
+                Write(body);
+            }
 
-                body.EnforceConstraints();
-                body.Body.Transform.SetPositionAndRotation(rb.Position, rb.Orientation);
+            foreach (var rb in _world.RigidBodies.Active)
+            {
+                if (rb.Tag is BodySlot slot)
+                {
+                    Write(slot);
+                }
             }
         }
         finally
         {
             _writingBack = false;
         }
+    }
+
+    private void Write(BodySlot body)
+    {
+        if (body.WriteStamp == _stepCount)
+        {
+            return;
+        }
+
+        body.WriteStamp = _stepCount;
+        var rb = body.RigidBody;
+        body.EnforceConstraints();
+        body.Body.Transform.SetPositionAndRotation(rb.Position, rb.Orientation);
     }
 
     private void OnBeginCollide(Arbiter arbiter)

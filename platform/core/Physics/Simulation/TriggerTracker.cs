@@ -79,9 +79,6 @@ internal sealed class TriggerTracker
         _pairs.RemoveAll(p => p.Involves(slot));
     }
 
-    public bool IsOverlapping(Collider a, Collider b) =>
-        a.Slot is { } sa && b.Slot is { } sb && _keys.Contains(TriggerPair.MakeKey(sa.Id, sb.Id));
-
     private static bool Eligible(ColliderSlot trigger, ColliderSlot other)
     {
         if (trigger == other || trigger.RigidBody == other.RigidBody)
