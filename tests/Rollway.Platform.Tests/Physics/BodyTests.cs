@@ -195,6 +195,28 @@ public class BodyTests
         Assert.Equal(0f, f.Get<Body>("locked").AngularVelocity.Y);
     }
 
+    [Fact]
+    public void SleepingBody_KnockedByAnother_WakesAndItsTransformFollows()
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Floor(s);
+            var crate = PhysicsFixture.Box(s, "crate", new Vector3(0, 0.5f, 0), Vector3.One);
+            crate.AddComponent<Body>();
+            PhysicsFixture.Ball(s, "ball", new Vector3(0, 0.5f, -10), mass: 5);
+        });
+
+        f.Steps(150);
+        Assert.True(f.Get<Body>("crate").IsSleeping);
+        Assert.True(f.Get<Body>("ball").IsSleeping);
+
+        f.Get<Body>("ball").Velocity = new Vector3(0, 0, 8);
+        f.Steps(150);
+        var crate = f["crate"].Transform.Position;
+        Assert.True(crate.Z > 1, $"the crate did not move: {crate}");
+        Assert.Equal((Vector3)f.Get<Body>("crate").Slot!.RigidBody.Position, crate);
+    }
+
     private sealed class Pusher : Component
     {
         public Vector3 Force;

@@ -31,6 +31,21 @@ public class RobustnessTests
     }
 
     [Fact]
+    public void BallShotFromRestByOneStepOfForce_DoesNotTunnel()
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Box(s, "wall", new Vector3(0, 2, 0), new Vector3(6, 4, 0.2f));
+            PhysicsFixture.Ball(s, "ball", new Vector3(0, 2, -1.5f)).GetComponent<Body>()!.UseGravity = false;
+        });
+
+        // 150 units/s within the very step the force is added for, from a standing start.
+        f.Get<Body>("ball").AddForce(new Vector3(0, 0, 150 / 0.02f));
+        f.Steps(10);
+        Assert.True(f.Get<Body>("ball").Position.Z < 0, $"the ball passed to {f.Get<Body>("ball").Position}");
+    }
+
+    [Fact]
     public void FastBall_ThroughAThinTrigger_StillEntersAndExits_AndKeepsItsSpeed()
     {
         for (int k = 0; k < 8; k++)

@@ -9,6 +9,12 @@ namespace Rollway.Platform.Physics.Simulation;
 /// <summary>A <see cref="Body"/> taking part in the world: its simulation body, its colliders and the forces of the coming step.</summary>
 internal sealed class BodySlot
 {
+    // Share of its own thickness a body may travel in a step before it is swept.
+    private const float CcdFraction = 0.25f;
+
+    // Steps of motion ahead that one core sweep looks at.
+    private const int ClearSteps = 3;
+
     private readonly Action<Transform> _onMoved;
     private Vector3 _force;
     private Vector3 _torque;
@@ -16,12 +22,6 @@ internal sealed class BodySlot
     private Vector3 _clearFrom;
     private Vector3 _clearDirection;
     private float _clearLength;
-
-    // Share of its own thickness a body may travel in a step before it is swept.
-    private const float CcdFraction = 0.25f;
-
-    // Steps of motion ahead that one core sweep looks at.
-    private const int ClearSteps = 3;
 
     public BodySlot(PhysicsWorld world, Body body, RigidBody rigidBody)
     {
@@ -107,8 +107,6 @@ internal sealed class BodySlot
             return;
         }
 
-        UpdateContinuousDetection(dt);
-
         if (_force != Vector3.Zero)
         {
             JVector impulse = _force * dt;
@@ -125,6 +123,9 @@ internal sealed class BodySlot
         }
 
         EnforceConstraints();
+
+        // Decided on the velocity the step will run with, forces included.
+        UpdateContinuousDetection(dt);
     }
 
     /// <summary>Zeroes motion along frozen axes, which gravity and contacts would otherwise still give.</summary>
