@@ -343,7 +343,7 @@ internal sealed class SceneCompiler : IObjectLookup
             }
         }
 
-        return new ObjectTemplate(raw.Name, tag, layer, active, position + raw.Offset, rotation, scale, parent, BuildComponents(index, raw));
+        return new ObjectTemplate(raw.Name, tag, layer, active, position + raw.Offset, rotation, scale, parent, BuildComponents(index, raw), raw.File);
     }
 
     private List<ComponentTemplate> BuildComponents(int index, RawObject raw)

@@ -169,6 +169,23 @@ public sealed class SceneProblemTests
         Assert.Contains("scenes/bad.json: object \"Late\", component Probe, member Partner: no object named \"Nobody\"", error.Text, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_value_the_component_refuses_while_building_stops_the_load_naming_the_member()
+    {
+        using var folder = new ContentFolder();
+        folder.WithBasics(scenes: """{ "scene": "scenes/good.json" }, { "scene": "scenes/bad.json" }""");
+        folder.Write("scenes/good.json", Objects("""{ "name": "Good" }"""));
+        folder.Write("scenes/bad.json", Objects("""{ "name": "Gate", "components": [ { "type": "Probe", "Limit": -1 } ] }"""));
+        using var host = folder.Start();
+        var good = host.Engine.ActiveScene;
+
+        host.Engine.LoadScene(1);
+
+        Assert.Same(good, host.Engine.ActiveScene);
+        var error = Assert.Single(host.Engine.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains("scenes/bad.json: object \"Gate\", component Probe, member Limit: cannot set the value: ArgumentOutOfRangeException: a limit is 0 or more", error.Text, StringComparison.Ordinal);
+    }
+
     private static string Objects(string objects) => $$"""{ "objects": [ {{objects}} ] }""";
 
     private static string Probe(string members) => Objects($$"""{ "name": "A", "components": [ { "type": "Probe", {{members}} } ] }""");
