@@ -93,6 +93,22 @@ public sealed class ObstacleTestSceneTests : IDisposable
         Assert.InRange(train.Position.X, 19, 21);
     }
 
+    [Fact]
+    public void ObstacleTest_RollingBackIntoTheWall_IsCaught()
+    {
+        var ball = Body("Ball");
+        var panel = Scene.FindByNameIncludingInactive("Capture Message")!;
+        Engine.Input.KeyDown(Key.Down);
+
+        Assert.True(RunUntil(() => Engine.Log.Entries.Any(e => e.Text == "Player was captured"), 6), $"the ball is at {ball.Position}");
+        Assert.InRange(ball.Position.Z, -15, -13);
+        Assert.Equal(BodyConstraints.FreezeAll, ball.Constraints);
+        Assert.True(panel.ActiveInHierarchy);
+        RunFor(1.6);
+        Assert.Equal(2, Engine.Loads.Count);
+        Assert.Equal("Obstacle Test", Engine.Loads[^1].Name);
+    }
+
     public void Dispose()
     {
         _host.Dispose();
