@@ -67,7 +67,7 @@ public sealed class ObstacleTestSceneTests : IDisposable
         Engine.Input.KeyDown(Key.Up);
 
         Assert.True(RunUntil(() => MovingObstacles.startTraffic, 5));
-        Assert.InRange(ball.Position.Z, 28, 32);
+        Assert.InRange(ball.Position.Z, 8, 12);
         Assert.True(lead.Velocity.Z > 5, $"the lead car is at {lead.Velocity}");
         Assert.Equal(0, bus.Velocity.Z, 3);
 
@@ -77,7 +77,7 @@ public sealed class ObstacleTestSceneTests : IDisposable
         Assert.Equal(11, car.Position.Y, 3);
 
         Assert.True(RunUntil(() => car.UseGravity, 6));
-        Assert.InRange(ball.Position.Z, 116, 121);
+        Assert.InRange(ball.Position.Z, 76, 81);
         Assert.True(RunUntil(() => car.Position.Y < 1, 3), $"the car is at {car.Position}");
         Assert.True(!Errors.Any(), string.Join("\n", Errors));
     }

@@ -136,7 +136,7 @@ public sealed class TestLevel
         ball.Transform.LocalScale = new Vector3(1.5f);
         var collider = ball.AddComponent<SphereCollider>();
         collider.Radius = 0.5f;
-        collider.Friction = 0.6f;
+        collider.Friction = 0.2f;
         collider.Restitution = 0;
         var body = ball.AddComponent<Body>();
         body.Mass = 1.5f;
