@@ -53,6 +53,7 @@ public sealed class PhysicsWorld : IScenePhysics
         {
             Gravity = new JVector(0, -9.81f, 0),
             BroadPhaseFilter = new TriggerPairFilter(this),
+            SolveMode = SolveMode.Deterministic,
         };
         _world.NarrowPhaseFilter = new SeamFilter(this);
         _triggerTracker = new TriggerTracker(this);
@@ -177,9 +178,9 @@ public sealed class PhysicsWorld : IScenePhysics
         JVector position = body.RigidBody.Position;
         JVector direction = motion;
         bool hit = _world.DynamicTree.SweepCastSphere(
-            core, position, direction, 1.5f, _sweepFilter, null, out _, out _, out _, out _, out float lambda);
+            core, position, direction, 1.2f, _sweepFilter, null, out _, out _, out _, out _, out float lambda);
         _sweeping = null;
-        return hit && lambda <= 1.5f;
+        return hit && lambda <= 1.2f;
     }
 
     internal ColliderSlot? SlotOf(RigidBodyShape shape) => _byShape.GetValueOrDefault(shape.ShapeId);
@@ -259,6 +260,7 @@ public sealed class PhysicsWorld : IScenePhysics
         var rb = slot.RigidBody;
         rb.Position = t.Position;
         rb.Orientation = t.Rotation;
+        slot.ForgetClearPath();
         slot.Wake();
         if (t.LossyScale != slot.BuiltScale)
         {
@@ -301,6 +303,7 @@ public sealed class PhysicsWorld : IScenePhysics
             rb.Orientation = t.Rotation;
             _world.DynamicTree.Update(slot.Shape!);
             WakeTouching(rb);
+            ForgetClearPaths();
         }
 
         if (_scene.State == SceneState.Running)
@@ -400,6 +403,7 @@ public sealed class PhysicsWorld : IScenePhysics
             slot.ApplySurface();
             slot.Watch();
             WakeNear(shape);
+            ForgetClearPaths();
         }
         else
         {
@@ -485,6 +489,14 @@ public sealed class PhysicsWorld : IScenePhysics
         var inverse = Quaternion.Inverse(bt.Rotation);
         var centre = ct.Position + Vector3.Transform(collider.Center * scale, ct.Rotation);
         return (Vector3.Transform(centre - bt.Position, inverse), Quaternion.Normalize(inverse * ct.Rotation));
+    }
+
+    private void ForgetClearPaths()
+    {
+        foreach (var body in _bodies)
+        {
+            body.ForgetClearPath();
+        }
     }
 
     /// <summary>Wakes the bodies resting on a simulation body that moves or goes away, so that they do not hang in the air.</summary>
