@@ -1,3 +1,5 @@
+using Rollway.Platform.Desktop;
+
 namespace Rollway.App.Commands;
 
 /// <summary>No command: the game in its window.</summary>
@@ -5,8 +7,63 @@ internal static class PlayCommand
 {
     public static int Run(LaunchOptions options, string? scene, string? size, bool fullscreen, bool vsync, string? screenshot, double? seconds)
     {
-        _ = (options, scene, size, fullscreen, vsync, screenshot, seconds);
-        Console.Error.WriteLine("rollway: the window is not available in this build");
-        return 1;
+        var desktop = new DesktopOptions { Fullscreen = fullscreen, Vsync = vsync, ScreenshotPath = screenshot, Seconds = seconds };
+        if (size is not null)
+        {
+            if (!DesktopOptions.TryParseSize(size, out int w, out int h))
+            {
+                Console.Error.WriteLine($"rollway: --size wants WIDTHxHEIGHT, e.g. 1600x900 (got \"{size}\")");
+                return 2;
+            }
+
+            desktop = desktop with { Width = w, Height = h };
+        }
+
+        if (seconds is { } s && !(s >= 0 && double.IsFinite(s)))
+        {
+            Console.Error.WriteLine("rollway: --seconds must be a number of seconds, 0 or more");
+            return 2;
+        }
+
+        // Say so before the data folder or the content is touched.
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"rollway: {noDisplay}");
+            return 3;
+        }
+
+        using var session = GameSession.Open(options, Console.Out);
+        if (session.ContentProblems.Count > 0)
+        {
+            CheckCommand.Print(session.ContentProblems);
+            return 1;
+        }
+
+        string start = scene ?? "0";
+        if (!session.TryResolveScene(start, out _, out _))
+        {
+            Console.Error.WriteLine($"rollway: no scene \"{start}\" in the build ({session.Catalog.Count} numbered scenes)");
+            return 2;
+        }
+
+        var engine = session.CreateEngine();
+        DesktopHost host;
+        try
+        {
+            host = DesktopHost.Open(engine, desktop);
+        }
+        catch (DesktopUnavailableException e)
+        {
+            engine.Dispose();
+            Console.Error.WriteLine($"rollway: {e.Message}");
+            return 3;
+        }
+
+        using (host)
+        {
+            // The window, the canvas and the sound device are in place before the first scene starts.
+            session.LoadScene(engine, start);
+            return host.Run();
+        }
     }
 }

@@ -5,7 +5,7 @@ namespace Rollway.Platform.UI;
 
 /// <summary>
 /// Base of the user-interface widgets. Laid out on a 1920x1080 reference canvas: <see cref="Anchor"/> is a
-/// point of the parent's rectangle (0,0 top left, 1,1 bottom right), <see cref="Offset"/> moves from it in
+/// point of the parent's rectangle (or of the <see cref="UiCanvas"/>; 0,0 top left, 1,1 bottom right), <see cref="Offset"/> moves from it in
 /// reference pixels, and <see cref="Pivot"/> says which point of this element sits there. The host scales
 /// the canvas to the window.
 /// </summary>
@@ -33,7 +33,7 @@ public abstract class UiElement : Component
         get
         {
             var parent = Transform.Parent?.GameObject.GetComponent<UiElement>();
-            var p = parent?.Rect ?? new UiRect(0, 0, ReferenceWidth, ReferenceHeight);
+            var p = parent?.Rect ?? CanvasBounds;
             if (Stretch)
             {
                 return new UiRect(p.X + Offset.X, p.Y + Offset.Y, p.Width, p.Height);
@@ -44,6 +44,9 @@ public abstract class UiElement : Component
             return new UiRect(ax - (Size.X * Pivot.X), ay - (Size.Y * Pivot.Y), Size.X, Size.Y);
         }
     }
+
+    private UiRect CanvasBounds =>
+        (IsAttached ? Engine.GetService<UiCanvas>()?.Bounds : null) ?? new UiRect(0, 0, ReferenceWidth, ReferenceHeight);
 
     /// <summary>Drawn and hit-tested only while its object is active in the hierarchy.</summary>
     public bool Visible => IsActiveAndEnabled;

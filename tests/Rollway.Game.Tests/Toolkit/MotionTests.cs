@@ -152,6 +152,31 @@ public class MotionTests
     }
 
     [Fact]
+    public void PopUpObstacles_CountTheTimeFromTheToolkitsSceneStart_NotFromTheProgramStart()
+    {
+        using var world = new ToolkitWorld(w =>
+        {
+            w.Add("popUps", new Vector3(0, 0, 1));
+            w.Ball.Transform.Position = Vector3.Zero;
+        });
+        world.Frames(400);
+
+        // A restart reloads the scene with the clock running on.
+        world.Engine.LoadScene(0);
+        float started = world.Engine.Time.TimeSinceStart;
+        float now = 0;
+        world.InNextStep(t =>
+        {
+            now = t.Time.TimeSinceStart;
+            t.popUpObstacles(0, 1, 10, 10, 10);
+        });
+
+        Assert.True(now - started < 0.05f);
+        Assert.Equal(Math.Clamp(Step * (now - started) * 10, 0, 1), world.Scene.FindAllWithTag("popUps")[0].Transform.Position.Y, 1e-4f);
+        Assert.True(world.Scene.FindAllWithTag("popUps")[0].Transform.Position.Y < 0.01f);
+    }
+
+    [Fact]
     public void PopUpObstacles_DrawTheTriggerDistancePerObjectPerCall()
     {
         using var world = new ToolkitWorld(w =>

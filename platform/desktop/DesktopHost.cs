@@ -1,0 +1,378 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Rollway.Platform.Audio;
+using Rollway.Platform.Desktop.Audio;
+using Rollway.Platform.Desktop.Input;
+using Rollway.Platform.Desktop.Rendering;
+using Rollway.Platform.Desktop.UI;
+using Rollway.Platform.Hosting;
+using Rollway.Platform.Physics;
+using Rollway.Platform.Rendering;
+using Rollway.Platform.Scenes;
+using Rollway.Platform.UI;
+using Camera = Rollway.Platform.Rendering.Camera;
+
+namespace Rollway.Platform.Desktop;
+
+/// <summary>
+/// The engine in a Raylib window: reads keyboard, gamepad and mouse, runs the engine's frame, draws the
+/// main camera's view, mirror panels and the user interface, and plays the sources on the sound device.
+/// One host a process: Raylib keeps one window.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly Engine _engine;
+    private readonly DesktopOptions _options;
+    private readonly UiCanvas _canvas = new();
+    private readonly DesktopInput _input = new();
+    private readonly UiController _ui = new();
+    private readonly FrameStats _stats = new();
+    private readonly Dictionary<Panel, RenderTexture2D> _views = [];
+    private readonly SceneRenderer _renderer;
+    private readonly UiFonts _fonts;
+    private readonly UiPainter _painter;
+    private readonly RaylibAudioBackend _audio;
+    private readonly bool _audioOpened;
+    private Scene? _lastScene;
+    private bool _overlay;
+    private bool _screenshotTaken;
+    private bool _disposed;
+
+    private DesktopHost(Engine engine, DesktopOptions options)
+    {
+        _engine = engine;
+        _options = options;
+
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Vsync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new DesktopUnavailableException("the display did not open an OpenGL 3.3 window");
+        }
+
+        // Escape pauses the game; only the window's close button ends it.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        if (!options.Vsync)
+        {
+            Raylib.SetTargetFPS(0);
+        }
+
+        if (options.Fullscreen)
+        {
+            ToggleFullscreen();
+        }
+
+        _renderer = new SceneRenderer();
+        _fonts = new UiFonts(options.FontPath ?? UiFonts.FindFont("DejaVuSans.ttf"));
+        _painter = new UiPainter(_fonts);
+        if (!_fonts.IsTrueType)
+        {
+            engine.Log.Info("DejaVu Sans not found: the user interface uses the built-in font");
+        }
+
+        bool ready = false;
+        if (options.Audio)
+        {
+            Raylib.InitAudioDevice();
+            _audioOpened = true;
+            ready = Raylib.IsAudioDeviceReady();
+            if (!ready)
+            {
+                engine.Log.Info("no audio device: the game runs silently");
+            }
+        }
+
+        _audio = new RaylibAudioBackend(ready);
+        engine.AddService<IAudioBackend>(_audio);
+        engine.AddService(_canvas);
+        FitCanvas();
+    }
+
+    public Engine Engine => _engine;
+
+    public UiCanvas Canvas => _canvas;
+
+    public bool AudioDeviceReady => _audio.DeviceReady;
+
+    /// <summary>Draw calls and visible objects of the last frame.</summary>
+    public int DrawCalls => _renderer.DrawCalls;
+
+    public int VisibleObjects => _renderer.VisibleObjects;
+
+    public bool ShowOverlay
+    {
+        get => _overlay;
+        set => _overlay = value;
+    }
+
+    /// <summary>Run time so far: the sum of the frame times handed to the engine.</summary>
+    public double RunTime { get; private set; }
+
+    /// <summary>Opens the window. Throws <see cref="DesktopUnavailableException"/> when there is no display.</summary>
+    public static DesktopHost Open(Engine engine, DesktopOptions options)
+    {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            throw new DesktopUnavailableException(problem);
+        }
+
+        return new DesktopHost(engine, options);
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits, or the timed run or screenshot is done.</summary>
+    /// <returns>0, or 1 when a screenshot was asked for and could not be saved.</returns>
+    public int Run()
+    {
+        while (RunFrame())
+        {
+        }
+
+        return _options.ScreenshotPath is not null && !_screenshotTaken ? 1 : 0;
+    }
+
+    /// <summary>One frame: input, the engine's frame, drawing. False once the run should end.</summary>
+    public bool RunFrame()
+    {
+        if (Raylib.WindowShouldClose() || _engine.QuitRequested)
+        {
+            return false;
+        }
+
+        var frameWatch = Stopwatch.StartNew();
+        HandleWindowKeys();
+        FitCanvas();
+
+        _input.Update(_engine.Input);
+        var scene = _engine.ActiveScene;
+        if (!ReferenceEquals(scene, _lastScene))
+        {
+            _ui.Reset();
+            ReleaseViews();
+            _lastScene = scene;
+        }
+
+        if (scene is not null)
+        {
+            var widgets = UiTree.Collect(scene);
+            bool focus = UiController.KeyboardFocusAllowed(widgets, _engine.Time.TimeScale == 0);
+            _ui.Update(widgets, _canvas.Size.Y, DesktopInput.Pointer(_canvas), _input.NavigationKeys(), focus);
+        }
+
+        float dt = _options.FixedFrameTime ?? Raylib.GetFrameTime();
+        long stepsBefore = _engine.Time.PhysicsStepCount;
+        var updateWatch = Stopwatch.StartNew();
+        _engine.RunFrame(dt);
+        double update = updateWatch.Elapsed.TotalSeconds;
+        RunTime += dt;
+
+        bool due = _options.Seconds is { } limit ? RunTime >= limit - 1e-6 : _options.ScreenshotPath is not null && RunTime >= 1.0;
+        Draw(_engine.ActiveScene, due ? _options.ScreenshotPath : null);
+        _stats.Add(_options.FixedFrameTime is null ? Raylib.GetFrameTime() : frameWatch.Elapsed.TotalSeconds, update, (int)(_engine.Time.PhysicsStepCount - stepsBefore));
+        return !due;
+    }
+
+    /// <summary>Draws the current scene once more and saves it; false when the file could not be written.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        Draw(_engine.ActiveScene, path);
+        return _screenshotTaken;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+
+        // Scene sources release their sounds before the device closes.
+        _engine.Dispose();
+        _audio.Dispose();
+        if (_audioOpened)
+        {
+            Raylib.CloseAudioDevice();
+        }
+
+        ReleaseViews();
+        _renderer.Dispose();
+        _fonts.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private static void ToggleFullscreen()
+    {
+        // Borderless at the desktop's resolution: no mode switch, quick to leave again.
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void HandleWindowKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        {
+            ToggleFullscreen();
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            _overlay = !_overlay;
+        }
+    }
+
+    private void FitCanvas() => _canvas.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    private void Draw(Scene? scene, string? screenshotPath)
+    {
+        int width = Raylib.GetScreenWidth();
+        int height = Raylib.GetScreenHeight();
+        _renderer.BeginFrame();
+        Raylib.BeginDrawing();
+        var widgets = scene is null ? [] : UiTree.Collect(scene);
+        if (scene is not null)
+        {
+            RenderViews(scene, widgets);
+        }
+
+        var camera = scene is null ? null : MainCamera(scene);
+        if (camera is not null)
+        {
+            _renderer.Draw(scene!, camera, width, height);
+        }
+        else
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+        }
+
+        _painter.Draw(widgets, _canvas, _ui, p => _views.TryGetValue(p, out var rt) ? rt : null);
+        if (_overlay)
+        {
+            DrawOverlay(scene);
+        }
+
+        if (screenshotPath is not null)
+        {
+            _screenshotTaken = Capture(screenshotPath);
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    private static Camera? MainCamera(Scene scene)
+    {
+        foreach (var c in scene.FindAll<Camera>())
+        {
+            if (c.IsMain && c.Enabled)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    private void RenderViews(Scene scene, List<UiElement> widgets)
+    {
+        foreach (var w in widgets)
+        {
+            if (w is not Panel { CameraView.Length: > 0 } panel)
+            {
+                continue;
+            }
+
+            var camera = scene.FindByName(panel.CameraView)?.GetComponent<Camera>();
+            if (camera is null)
+            {
+                continue;
+            }
+
+            var r = _canvas.ToWindow(panel.Rect);
+            int tw = Math.Max(1, (int)MathF.Round(r.Width));
+            int th = Math.Max(1, (int)MathF.Round(r.Height));
+            if (!_views.TryGetValue(panel, out var target) || target.Texture.Width != tw || target.Texture.Height != th)
+            {
+                if (_views.Remove(panel, out var old))
+                {
+                    Raylib.UnloadRenderTexture(old);
+                }
+
+                target = Raylib.LoadRenderTexture(tw, th);
+                _views[panel] = target;
+            }
+
+            Raylib.BeginTextureMode(target);
+            _renderer.Draw(scene, camera, tw, th);
+            Raylib.EndTextureMode();
+        }
+    }
+
+    private void ReleaseViews()
+    {
+        foreach (var rt in _views.Values)
+        {
+            Raylib.UnloadRenderTexture(rt);
+        }
+
+        _views.Clear();
+    }
+
+    private void DrawOverlay(Scene? scene)
+    {
+        int objects = scene?.Objects.Count ?? 0;
+        int bodies = scene?.FindAll<Body>().Count ?? 0;
+        string text =
+            $"{_stats.Fps:0} fps   frame {_stats.FrameMs:0.00} ms\n" +
+            $"update {_stats.UpdateMs:0.00} ms   physics steps {_stats.StepsPerFrame:0.0}/frame\n" +
+            $"objects {objects}   bodies {bodies}\n" +
+            $"draw calls {_renderer.DrawCalls}   drawn {_renderer.VisibleObjects}";
+        float s = MathF.Max(0.6f, _canvas.Scale);
+        var box = new UiRect(10, 10, 560 * s, 150 * s);
+        Raylib.DrawRectangleRounded(box.ToRaylib(), 0.1f, 6, new Raylib_cs.Color(0, 0, 0, 170));
+        var inner = new UiRect(box.X + (16 * s), box.Y, box.Width - (32 * s), box.Height);
+        _painter.DrawText(text, inner, 26 * s, Mathematics.Color.White, TextAlign.Left);
+    }
+
+    private bool Capture(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } folder)
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            // Read the frame back before it is shown: after the swap the back buffer is undefined.
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                bool ok = Raylib.ExportImage(image, full);
+                if (!ok)
+                {
+                    _engine.Log.Error($"cannot write the screenshot {full}");
+                }
+
+                return ok;
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _engine.Log.Error($"cannot write the screenshot {path}: {e.Message}");
+            return false;
+        }
+    }
+}

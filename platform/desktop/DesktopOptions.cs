@@ -1,0 +1,40 @@
+namespace Rollway.Platform.Desktop;
+
+/// <summary>How the window opens and when the run ends by itself.</summary>
+public sealed record DesktopOptions
+{
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool Fullscreen { get; init; }
+
+    public bool Vsync { get; init; } = true;
+
+    /// <summary>Save one frame here once <see cref="Seconds"/> have passed, then end.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>End the run after this many seconds of run time (default 1 s with a screenshot).</summary>
+    public double? Seconds { get; init; }
+
+    /// <summary>Every frame lasts this long instead of the real frame time (tests).</summary>
+    public float? FixedFrameTime { get; init; }
+
+    /// <summary>The UI font; null looks for DejaVu Sans in the system's font folders.</summary>
+    public string? FontPath { get; init; }
+
+    /// <summary>Open the sound device; off, the game runs silently with the same source state.</summary>
+    public bool Audio { get; init; } = true;
+
+    public string Title { get; init; } = "Rollway";
+
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out height)
+            && width is >= 160 and <= 16384 && height is >= 120 and <= 16384;
+    }
+}

@@ -1,0 +1,38 @@
+using Raylib_cs;
+
+namespace Rollway.Platform.Desktop.Rendering;
+
+/// <summary>A <see cref="MeshData"/> uploaded to the graphics card.</summary>
+internal sealed class GpuMesh : IDisposable
+{
+    private bool _disposed;
+
+    public GpuMesh(MeshData data)
+    {
+        var mesh = new Mesh(data.VertexCount, data.TriangleCount);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        data.Positions.ToArray().AsSpan().CopyTo(mesh.VerticesAs<System.Numerics.Vector3>());
+        data.Normals.ToArray().AsSpan().CopyTo(mesh.NormalsAs<System.Numerics.Vector3>());
+        data.Uvs.ToArray().AsSpan().CopyTo(mesh.TexCoordsAs<System.Numerics.Vector2>());
+        data.Indices.ToArray().AsSpan().CopyTo(mesh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref mesh, false);
+        Mesh = mesh;
+        BoundingRadius = data.BoundingRadius;
+    }
+
+    public Mesh Mesh { get; }
+
+    public float BoundingRadius { get; }
+
+    public void Dispose()
+    {
+        if (!_disposed)
+        {
+            _disposed = true;
+            Raylib.UnloadMesh(Mesh);
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Rollway.Platform.Mathematics;
+using Rollway.Platform.Rendering;
+
+namespace Rollway.Platform.Desktop.Rendering;
+
+/// <summary>
+/// The lights the shader gets this frame: lights with intensity above 0 only, the first few directional
+/// ones, and the point lights whose reach comes nearest the camera.
+/// </summary>
+internal sealed class LightSet
+{
+    public List<(Vector3 Direction, Vector3 Color)> Directional { get; } = [];
+
+    public List<(Vector3 Position, Vector3 Color, float Range)> Points { get; } = [];
+
+    public void Collect(IEnumerable<Light> lights, Vector3 cameraPosition, int maxDirectional, int maxPoint)
+    {
+        Directional.Clear();
+        Points.Clear();
+        var points = new List<(float Reach, Vector3 Position, Vector3 Color, float Range)>();
+        foreach (var light in lights)
+        {
+            if (!light.IsActiveAndEnabled || !(light.Intensity > 0))
+            {
+                continue;
+            }
+
+            var color = ToVector(light.Color) * light.Intensity;
+            if (light.Kind == LightKind.Directional)
+            {
+                if (Directional.Count < maxDirectional)
+                {
+                    Directional.Add((Vector3.Normalize(light.Transform.Forward), color));
+                }
+
+                continue;
+            }
+
+            if (!(light.Range > 0))
+            {
+                continue;
+            }
+
+            var p = light.Transform.Position;
+            points.Add((Vector3.Distance(p, cameraPosition) - light.Range, p, color, light.Range));
+        }
+
+        points.Sort(static (a, b) => a.Reach.CompareTo(b.Reach));
+        foreach (var p in points.Take(maxPoint))
+        {
+            Points.Add((p.Position, p.Color, p.Range));
+        }
+    }
+
+    public static Vector3 ToVector(Color c) => new(c.R, c.G, c.B);
+}

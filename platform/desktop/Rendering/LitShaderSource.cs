@@ -1,0 +1,159 @@
+namespace Rollway.Platform.Desktop.Rendering;
+
+/// <summary>
+/// GLSL 330 (runs on Mesa llvmpipe): per-pixel ambient, directional and point lights, emission, and the
+/// surface patterns worked out from object-space position so they stick to a rolling ball.
+/// </summary>
+internal static class LitShaderSource
+{
+    public const int MaxDirectional = 4;
+    public const int MaxPoint = 16;
+
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+
+        uniform mat4 viewProjection;
+
+        out vec3 fragWorldPos;
+        out vec3 fragNormal;
+        out vec3 fragObjectPos;
+        out vec2 fragUv;
+
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragWorldPos = world.xyz;
+            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            fragObjectPos = vertexPosition;
+            fragUv = vertexTexCoord;
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        #define MAX_DIRECTIONAL 4
+        #define MAX_POINT 16
+
+        in vec3 fragWorldPos;
+        in vec3 fragNormal;
+        in vec3 fragObjectPos;
+        in vec2 fragUv;
+
+        uniform vec4 baseColor;
+        uniform vec3 emission;
+        uniform vec3 patternColor;
+        uniform int pattern;
+        uniform float patternScale;
+        uniform vec3 ambient;
+        uniform vec3 cameraPosition;
+
+        uniform int directionalCount;
+        uniform vec3 directionalDirection[MAX_DIRECTIONAL];
+        uniform vec3 directionalColor[MAX_DIRECTIONAL];
+        uniform int pointCount;
+        uniform vec3 pointPosition[MAX_POINT];
+        uniform vec3 pointColor[MAX_POINT];
+        uniform float pointRange[MAX_POINT];
+
+        out vec4 finalColor;
+
+        const vec3 ICOSA[12] = vec3[12](
+            vec3(0.0, 0.5257, 0.8507), vec3(0.0, 0.5257, -0.8507), vec3(0.0, -0.5257, 0.8507), vec3(0.0, -0.5257, -0.8507),
+            vec3(0.5257, 0.8507, 0.0), vec3(0.5257, -0.8507, 0.0), vec3(-0.5257, 0.8507, 0.0), vec3(-0.5257, -0.8507, 0.0),
+            vec3(0.8507, 0.0, 0.5257), vec3(-0.8507, 0.0, 0.5257), vec3(0.8507, 0.0, -0.5257), vec3(-0.8507, 0.0, -0.5257));
+
+        // 0 = base colour, 1 = pattern colour.
+        float patternMask()
+        {
+            vec3 p = fragObjectPos;
+            vec3 d = length(p) > 1e-4 ? normalize(p) : vec3(0.0, 1.0, 0.0);
+            float s = max(patternScale, 0.01);
+            if (pattern == 1) // stripes round the y axis
+            {
+                return step(0.5, fract(p.y * s + 0.25));
+            }
+            if (pattern == 2) // checker in 3D cells
+            {
+                vec3 c = floor(p * s + 0.001);
+                return mod(c.x + c.y + c.z, 2.0);
+            }
+            if (pattern == 3) // dots
+            {
+                vec3 q = fract(p * s) - 0.5;
+                return 1.0 - step(0.3, length(q));
+            }
+            if (pattern == 4) // two stitched seams, like a baseball
+            {
+                float phi = atan(d.z, d.x);
+                float curve = d.y - 0.55 * cos(2.0 * phi);
+                float line = abs(curve);
+                float stitches = step(0.5, fract(phi * s * 2.0));
+                return (1.0 - step(0.05, line)) * max(stitches, 1.0 - step(0.025, line));
+            }
+            if (pattern == 5) // dark patches round twelve points, like a football
+            {
+                float best = -1.0;
+                float second = -1.0;
+                for (int i = 0; i < 12; i++)
+                {
+                    float k = dot(d, ICOSA[i]);
+                    if (k > best) { second = best; best = k; }
+                    else if (k > second) { second = k; }
+                }
+                float patch = step(0.93, best);
+                float seam = 1.0 - step(0.02, best - second);
+                return max(patch, seam);
+            }
+            if (pattern == 6) // an equator, a meridian and two rings, like a basketball
+            {
+                float w = 0.035;
+                float lines = 1.0 - step(w, abs(d.y));
+                lines = max(lines, 1.0 - step(w, abs(d.x)));
+                lines = max(lines, 1.0 - step(w, abs(length(d.xy) - 0.72)));
+                return lines;
+            }
+            return 0.0;
+        }
+
+        void main()
+        {
+            vec3 albedo = mix(baseColor.rgb, patternColor, patternMask());
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) { n = -n; }
+            vec3 toEye = normalize(cameraPosition - fragWorldPos);
+            vec3 diffuse = ambient;
+            vec3 specular = vec3(0.0);
+
+            for (int i = 0; i < directionalCount; i++)
+            {
+                vec3 l = -directionalDirection[i];
+                float k = max(dot(n, l), 0.0);
+                diffuse += directionalColor[i] * k;
+                vec3 h = normalize(l + toEye);
+                specular += directionalColor[i] * pow(max(dot(n, h), 0.0), 48.0) * step(0.0, k) * 0.25;
+            }
+
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 toLight = pointPosition[i] - fragWorldPos;
+                float dist = length(toLight);
+                float range = max(pointRange[i], 1e-3);
+                float fade = clamp(1.0 - (dist * dist) / (range * range), 0.0, 1.0);
+                fade *= fade;
+                vec3 l = toLight / max(dist, 1e-4);
+                float k = max(dot(n, l), 0.0);
+                diffuse += pointColor[i] * k * fade;
+                vec3 h = normalize(l + toEye);
+                specular += pointColor[i] * pow(max(dot(n, h), 0.0), 48.0) * fade * 0.25;
+            }
+
+            vec3 color = albedo * diffuse + specular + emission;
+            finalColor = vec4(color, baseColor.a);
+        }
+        """;
+}

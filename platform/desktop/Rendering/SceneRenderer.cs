@@ -1,0 +1,245 @@
+using System.Numerics;
+using Raylib_cs;
+using Rollway.Platform.Rendering;
+using Rollway.Platform.Scenes;
+using Material = Raylib_cs.Material;
+using RlColor = Raylib_cs.Color;
+
+namespace Rollway.Platform.Desktop.Rendering;
+
+/// <summary>
+/// Draws a scene through one camera with the lit shader: opaque batches instanced, then transparent
+/// objects far to near with blending and without depth writes.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly Dictionary<MeshShape, GpuMesh> _meshes = [];
+    private readonly RenderList _list;
+    private readonly LightSet _lights = new();
+    private readonly Shader _shader;
+    private readonly Material _material;
+    private readonly Locations _loc;
+    private Matrix4x4[] _scratch = new Matrix4x4[256];
+
+    public SceneRenderer()
+    {
+        foreach (var shape in Enum.GetValues<MeshShape>())
+        {
+            _meshes[shape] = new GpuMesh(PrimitiveMeshes.Build(shape));
+        }
+
+        _list = new RenderList(shape => _meshes[shape].BoundingRadius);
+        _shader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex, LitShaderSource.Fragment);
+        if (!Raylib.IsShaderValid(_shader))
+        {
+            throw new InvalidOperationException("the lighting shader did not compile (OpenGL 3.3 needed)");
+        }
+
+        // Raylib feeds instance matrices through the model-matrix location as a vertex attribute.
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
+        _loc = new Locations(_shader);
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+    }
+
+    /// <summary>Draw calls of the last frame, every camera included.</summary>
+    public int DrawCalls { get; private set; }
+
+    public int VisibleObjects { get; private set; }
+
+    public void BeginFrame()
+    {
+        DrawCalls = 0;
+        VisibleObjects = 0;
+    }
+
+    /// <summary>Draws <paramref name="scene"/> as <paramref name="camera"/> sees it into the current target, clearing it first.</summary>
+    public void Draw(Scene scene, Rollway.Platform.Rendering.Camera camera, int width, int height)
+    {
+        var bg = camera.BackgroundColor;
+        Raylib.ClearBackground(ToRl(bg with { A = 1 }));
+        var t = camera.Transform;
+        var cameraPosition = t.Position;
+        var view = CameraMath.View(cameraPosition, t.Rotation);
+        var projection = CameraMath.Projection(camera.FieldOfView, width / (float)Math.Max(height, 1), camera.Near, camera.Far);
+        var viewProjection = view * projection;
+
+        _list.Build(scene.FindAll<Renderer>(), viewProjection, cameraPosition);
+        _lights.Collect(scene.FindAll<Light>(), cameraPosition, LitShaderSource.MaxDirectional, LitShaderSource.MaxPoint);
+        VisibleObjects += _list.Visible;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        SetFrameUniforms(viewProjection, cameraPosition, camera);
+
+        foreach (var (shape, look, worlds) in _list.Batches)
+        {
+            DrawInstances(shape, look, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(worlds));
+        }
+
+        if (_list.Transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            foreach (var item in _list.Transparent)
+            {
+                var one = item.World;
+                DrawInstances(item.Shape, item.Look, new ReadOnlySpan<Matrix4x4>(in one));
+            }
+
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+    }
+
+    public void Dispose()
+    {
+        foreach (var mesh in _meshes.Values)
+        {
+            mesh.Dispose();
+        }
+
+        _meshes.Clear();
+        Raylib.UnloadShader(_shader);
+    }
+
+    private void SetFrameUniforms(Matrix4x4 viewProjection, Vector3 cameraPosition, Rollway.Platform.Rendering.Camera camera)
+    {
+        // Raylib's matrices are the transpose of System.Numerics ones.
+        Raylib.SetShaderValueMatrix(_shader, _loc.ViewProjection, Matrix4x4.Transpose(viewProjection));
+        SetVec3(_loc.CameraPosition, cameraPosition);
+        SetVec3(_loc.Ambient, LightSet.ToVector(camera.Ambient));
+
+        int dirCount = _lights.Directional.Count;
+        Span<Vector3> dirDirection = stackalloc Vector3[LitShaderSource.MaxDirectional];
+        Span<Vector3> dirColor = stackalloc Vector3[LitShaderSource.MaxDirectional];
+        for (int i = 0; i < dirCount; i++)
+        {
+            (dirDirection[i], dirColor[i]) = _lights.Directional[i];
+        }
+
+        int pointCount = _lights.Points.Count;
+        Span<Vector3> pointPosition = stackalloc Vector3[LitShaderSource.MaxPoint];
+        Span<Vector3> pointColor = stackalloc Vector3[LitShaderSource.MaxPoint];
+        Span<float> pointRange = stackalloc float[LitShaderSource.MaxPoint];
+        for (int i = 0; i < pointCount; i++)
+        {
+            (pointPosition[i], pointColor[i], pointRange[i]) = _lights.Points[i];
+        }
+
+        Raylib.SetShaderValue(_shader, _loc.DirectionalCount, dirCount, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_shader, _loc.PointCount, pointCount, ShaderUniformDataType.Int);
+        fixed (Vector3* p = dirDirection)
+        {
+            Raylib.SetShaderValueV(_shader, _loc.DirectionalDirection, p, ShaderUniformDataType.Vec3, LitShaderSource.MaxDirectional);
+        }
+
+        fixed (Vector3* p = dirColor)
+        {
+            Raylib.SetShaderValueV(_shader, _loc.DirectionalColor, p, ShaderUniformDataType.Vec3, LitShaderSource.MaxDirectional);
+        }
+
+        fixed (Vector3* p = pointPosition)
+        {
+            Raylib.SetShaderValueV(_shader, _loc.PointPosition, p, ShaderUniformDataType.Vec3, LitShaderSource.MaxPoint);
+        }
+
+        fixed (Vector3* p = pointColor)
+        {
+            Raylib.SetShaderValueV(_shader, _loc.PointColor, p, ShaderUniformDataType.Vec3, LitShaderSource.MaxPoint);
+        }
+
+        fixed (float* p = pointRange)
+        {
+            Raylib.SetShaderValueV(_shader, _loc.PointRange, p, ShaderUniformDataType.Float, LitShaderSource.MaxPoint);
+        }
+    }
+
+    private void DrawInstances(MeshShape shape, MaterialLook look, ReadOnlySpan<Matrix4x4> worlds)
+    {
+        var c = look.Color;
+        Raylib.SetShaderValue(_shader, _loc.BaseColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+        SetVec3(_loc.Emission, LightSet.ToVector(look.Emission));
+        SetVec3(_loc.PatternColor, LightSet.ToVector(look.PatternColor));
+        Raylib.SetShaderValue(_shader, _loc.Pattern, (int)look.Pattern, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_shader, _loc.PatternScale, look.PatternScale, ShaderUniformDataType.Float);
+
+        if (_scratch.Length < worlds.Length)
+        {
+            _scratch = new Matrix4x4[Math.Max(worlds.Length, _scratch.Length * 2)];
+        }
+
+        for (int i = 0; i < worlds.Length; i++)
+        {
+            _scratch[i] = Matrix4x4.Transpose(worlds[i]);
+        }
+
+        fixed (Matrix4x4* p = _scratch)
+        {
+            Raylib.DrawMeshInstanced(_meshes[shape].Mesh, _material, p, worlds.Length);
+        }
+
+        DrawCalls++;
+    }
+
+    private void SetVec3(int location, Vector3 value) => Raylib.SetShaderValue(_shader, location, value, ShaderUniformDataType.Vec3);
+
+    private static RlColor ToRl(Mathematics.Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private sealed class Locations
+    {
+        public Locations(Shader s)
+        {
+            ViewProjection = Raylib.GetShaderLocation(s, "viewProjection");
+            CameraPosition = Raylib.GetShaderLocation(s, "cameraPosition");
+            Ambient = Raylib.GetShaderLocation(s, "ambient");
+            BaseColor = Raylib.GetShaderLocation(s, "baseColor");
+            Emission = Raylib.GetShaderLocation(s, "emission");
+            PatternColor = Raylib.GetShaderLocation(s, "patternColor");
+            Pattern = Raylib.GetShaderLocation(s, "pattern");
+            PatternScale = Raylib.GetShaderLocation(s, "patternScale");
+            DirectionalCount = Raylib.GetShaderLocation(s, "directionalCount");
+            DirectionalDirection = Raylib.GetShaderLocation(s, "directionalDirection");
+            DirectionalColor = Raylib.GetShaderLocation(s, "directionalColor");
+            PointCount = Raylib.GetShaderLocation(s, "pointCount");
+            PointPosition = Raylib.GetShaderLocation(s, "pointPosition");
+            PointColor = Raylib.GetShaderLocation(s, "pointColor");
+            PointRange = Raylib.GetShaderLocation(s, "pointRange");
+        }
+
+        public int ViewProjection { get; }
+
+        public int CameraPosition { get; }
+
+        public int Ambient { get; }
+
+        public int BaseColor { get; }
+
+        public int Emission { get; }
+
+        public int PatternColor { get; }
+
+        public int Pattern { get; }
+
+        public int PatternScale { get; }
+
+        public int DirectionalCount { get; }
+
+        public int DirectionalDirection { get; }
+
+        public int DirectionalColor { get; }
+
+        public int PointCount { get; }
+
+        public int PointPosition { get; }
+
+        public int PointColor { get; }
+
+        public int PointRange { get; }
+    }
+}

@@ -1,0 +1,9 @@
+namespace Rollway.Platform.Desktop.UI;
+
+public enum NavDirection
+{
+    Up,
+    Down,
+    Left,
+    Right,
+}

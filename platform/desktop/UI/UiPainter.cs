@@ -1,0 +1,196 @@
+using System.Numerics;
+using Raylib_cs;
+using Rollway.Platform.UI;
+using Color = Rollway.Platform.Mathematics.Color;
+
+namespace Rollway.Platform.Desktop.UI;
+
+/// <summary>Draws the widgets in window pixels, scaled from the canvas, in the one style of <see cref="UiStyle"/>.</summary>
+internal sealed class UiPainter
+{
+    private readonly UiFonts _fonts;
+
+    public UiPainter(UiFonts fonts)
+    {
+        _fonts = fonts;
+    }
+
+    /// <param name="cameraView">The picture of a panel's camera, when it has one this frame.</param>
+    public void Draw(IReadOnlyList<UiElement> widgets, UiCanvas canvas, UiController controller, Func<Panel, RenderTexture2D?> cameraView)
+    {
+        foreach (var w in widgets)
+        {
+            var r = canvas.ToWindow(w.Rect);
+            switch (w)
+            {
+                case Panel p:
+                    DrawPanel(p, r, canvas, cameraView(p));
+                    break;
+                case Label l:
+                    DrawText(l.Text, r, l.FontSize * canvas.Scale, l.Color, l.Align);
+                    break;
+                case Button b:
+                    DrawButton(b, r, canvas.Scale, controller);
+                    break;
+                case Dropdown d:
+                    DrawDropdown(d, r, canvas.Scale, controller);
+                    break;
+                case Joystick j:
+                    DrawJoystick(j, r);
+                    break;
+            }
+        }
+
+        if (controller.OpenDropdown is { } open)
+        {
+            DrawOpenList(open, canvas, controller.OpenHighlight);
+        }
+    }
+
+    public void DrawText(string text, UiRect r, float size, Color color, TextAlign align)
+    {
+        if (string.IsNullOrEmpty(text) || !(size > 0.5f))
+        {
+            return;
+        }
+
+        var font = _fonts.Regular;
+        float spacing = size * 0.02f;
+        var lines = TextWrap.Lines(text, r.Width, s => Raylib.MeasureTextEx(font, s, size, spacing).X);
+        float lineHeight = size * 1.15f;
+        float y = r.Y + ((r.Height - (lineHeight * lines.Count)) / 2f) + ((lineHeight - size) / 2f);
+        float shadow = MathF.Max(1f, size * 0.05f);
+        foreach (string line in lines)
+        {
+            float width = Raylib.MeasureTextEx(font, line, size, spacing).X;
+            float x = align switch
+            {
+                TextAlign.Left => r.X,
+                TextAlign.Right => r.X + r.Width - width,
+                _ => r.X + ((r.Width - width) / 2f),
+            };
+            var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (color.A > 0.5f)
+            {
+                Raylib.DrawTextEx(font, line, at + new Vector2(shadow, shadow), size, spacing, (UiStyle.Shadow with { A = UiStyle.Shadow.A * color.A }).ToRaylib());
+            }
+
+            Raylib.DrawTextEx(font, line, at, size, spacing, color.ToRaylib());
+            y += lineHeight;
+        }
+    }
+
+    private static float Roundness(UiRect r, float radius)
+    {
+        float m = MathF.Min(r.Width, r.Height);
+        return m > 0 ? Math.Clamp(2f * radius / m, 0f, 1f) : 0f;
+    }
+
+    private static void DrawPanel(Panel p, UiRect r, UiCanvas canvas, RenderTexture2D? view)
+    {
+        if (view is { } target)
+        {
+            var tex = target.Texture;
+            // Render textures are stored upside down.
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), r.ToRaylib(), Vector2.Zero, 0, Raylib_cs.Color.White);
+            Raylib.DrawRectangleLinesEx(r.ToRaylib(), MathF.Max(2f, UiStyle.BorderWidth * canvas.Scale), UiStyle.Border.ToRaylib());
+            return;
+        }
+
+        if (p.Color.A <= 0.004f)
+        {
+            return;
+        }
+
+        // A panel that fills the window has square corners.
+        bool full = r.Width >= (canvas.Size.X * canvas.Scale) - 1 && r.Height >= (canvas.Size.Y * canvas.Scale) - 1;
+        if (full)
+        {
+            Raylib.DrawRectangleRec(r.ToRaylib(), p.Color.ToRaylib());
+        }
+        else
+        {
+            Raylib.DrawRectangleRounded(r.ToRaylib(), Roundness(r, UiStyle.CornerRadius * canvas.Scale), 8, p.Color.ToRaylib());
+        }
+    }
+
+    private void DrawButton(Button b, UiRect r, float scale, UiController controller)
+    {
+        bool hovered = ReferenceEquals(controller.Hovered, b);
+        bool pressed = ReferenceEquals(controller.PressedButton, b) && hovered;
+        var fill = b.Interactable ? UiStyle.ButtonFill(b.Color, hovered, pressed) : UiStyle.DisabledFill;
+        DrawBox(r, fill, scale, ReferenceEquals(controller.Focus, b));
+        var textColor = b.Interactable ? b.TextColor : UiStyle.DisabledText;
+        var inner = new UiRect(r.X + (8 * scale), r.Y, r.Width - (16 * scale), r.Height);
+        DrawText(b.Text, inner, b.FontSize * scale, textColor, TextAlign.Center);
+    }
+
+    private void DrawDropdown(Dropdown d, UiRect r, float scale, UiController controller)
+    {
+        bool hovered = ReferenceEquals(controller.Hovered, d);
+        var fill = d.Interactable ? UiStyle.ButtonFill(UiStyle.FieldFill, hovered, false) : UiStyle.DisabledFill;
+        DrawBox(r, fill, scale, ReferenceEquals(controller.Focus, d));
+        string text = d.Options.Count > 0 ? d.Options[d.Value] : "";
+        float caret = r.Height * 0.5f;
+        var inner = new UiRect(r.X + (18 * scale), r.Y, r.Width - (36 * scale) - caret, r.Height);
+        DrawText(text, inner, d.FontSize * scale, d.Interactable ? UiStyle.FieldText : UiStyle.DisabledText, TextAlign.Left);
+
+        // A downward caret at the right end.
+        float cx = r.X + r.Width - (18 * scale) - (caret / 2f);
+        float cy = r.Y + (r.Height / 2f);
+        float h = caret * 0.3f;
+        Raylib.DrawTriangle(new Vector2(cx - h, cy - (h / 2f)), new Vector2(cx, cy + (h / 2f)), new Vector2(cx + h, cy - (h / 2f)), UiStyle.FieldText.ToRaylib());
+    }
+
+    private void DrawOpenList(Dropdown d, UiCanvas canvas, int highlight)
+    {
+        float scale = canvas.Scale;
+        int count = d.Options.Count;
+        if (count == 0)
+        {
+            return;
+        }
+
+        var first = canvas.ToWindow(DropdownLayout.Entry(d.Rect, 0, count, canvas.Size.Y));
+        var last = canvas.ToWindow(DropdownLayout.Entry(d.Rect, count - 1, count, canvas.Size.Y));
+        var all = new UiRect(first.X, MathF.Min(first.Y, last.Y), first.Width, MathF.Abs(last.Y - first.Y) + last.Height);
+        Raylib.DrawRectangleRounded(all.ToRaylib(), Roundness(all, UiStyle.CornerRadius * scale), 8, UiStyle.ListFill.ToRaylib());
+        for (int i = 0; i < count; i++)
+        {
+            var r = canvas.ToWindow(DropdownLayout.Entry(d.Rect, i, count, canvas.Size.Y));
+            if (i == highlight)
+            {
+                Raylib.DrawRectangleRounded(r.ToRaylib(), Roundness(r, UiStyle.CornerRadius * scale), 8, UiStyle.ListHighlight.ToRaylib());
+            }
+
+            var inner = new UiRect(r.X + (18 * scale), r.Y, r.Width - (36 * scale), r.Height);
+            DrawText(d.Options[i], inner, d.FontSize * scale, UiStyle.FieldText, TextAlign.Left);
+        }
+
+        Raylib.DrawRectangleRoundedLinesEx(all.ToRaylib(), Roundness(all, UiStyle.CornerRadius * scale), 8, MathF.Max(1f, 2f * scale), UiStyle.Border.ToRaylib());
+    }
+
+    private static void DrawBox(UiRect r, Color fill, float scale, bool focused)
+    {
+        float roundness = Roundness(r, UiStyle.CornerRadius * scale);
+        Raylib.DrawRectangleRounded(r.ToRaylib(), roundness, 8, fill.ToRaylib());
+        Raylib.DrawRectangleRoundedLinesEx(r.ToRaylib(), roundness, 8, MathF.Max(1f, UiStyle.BorderWidth * scale), UiStyle.Border.ToRaylib());
+        if (focused)
+        {
+            float grow = UiStyle.FocusWidth * scale;
+            var ring = new UiRect(r.X - grow, r.Y - grow, r.Width + (2 * grow), r.Height + (2 * grow));
+            Raylib.DrawRectangleRoundedLinesEx(ring.ToRaylib(), Roundness(ring, (UiStyle.CornerRadius * scale) + grow), 8, MathF.Max(2f, grow), UiStyle.Focus.ToRaylib());
+        }
+    }
+
+    private static void DrawJoystick(Joystick j, UiRect r)
+    {
+        var centre = r.Centre;
+        float radius = MathF.Min(r.Width, r.Height) / 2f;
+        Raylib.DrawCircleV(centre, radius, UiStyle.StickBase.ToRaylib());
+        Raylib.DrawRing(centre, radius - MathF.Max(2f, radius * 0.05f), radius, 0, 360, 48, UiStyle.StickRing.ToRaylib());
+        float travel = radius * 0.6f;
+        var handle = centre + new Vector2(j.Horizontal * travel, -j.Vertical * travel);
+        Raylib.DrawCircleV(handle, radius * 0.4f, UiStyle.StickHandle.ToRaylib());
+    }
+}

@@ -1,0 +1,29 @@
+using Raylib_cs;
+
+namespace Rollway.Desktop.Tests.Window;
+
+/// <summary>
+/// Mouse input fed into Raylib's own input state through its automation events, so the host reads it
+/// exactly as it reads a real mouse (Xvfb has no pointer to move). Call between frames, on the window thread.
+/// </summary>
+internal static unsafe class InjectedMouse
+{
+    // Raylib's automation event types.
+    private const uint ButtonUp = 5;
+    private const uint ButtonDown = 6;
+    private const uint Position = 7;
+
+    public static void MoveTo(float x, float y) => Play(Position, (int)MathF.Round(x), (int)MathF.Round(y));
+
+    public static void Down() => Play(ButtonDown, (int)MouseButton.Left, 0);
+
+    public static void Up() => Play(ButtonUp, (int)MouseButton.Left, 0);
+
+    private static void Play(uint type, int a, int b)
+    {
+        var e = new AutomationEvent { Type = type };
+        e.Params[0] = a;
+        e.Params[1] = b;
+        Raylib.PlayAutomationEvent(e);
+    }
+}

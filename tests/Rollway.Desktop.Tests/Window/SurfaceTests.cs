@@ -1,0 +1,118 @@
+using System.Numerics;
+using Rollway.Platform.Mathematics;
+using Rollway.Platform.Rendering;
+using Rollway.Platform.Scenes;
+using Rollway.Platform.UI;
+
+namespace Rollway.Desktop.Tests.Window;
+
+[Collection(WindowCollection.Name)]
+public sealed class SurfaceTests(WindowFixture window) : IDisposable
+{
+    private readonly ShotFolder _shots = new();
+
+    public static TheoryData<SurfacePattern> Patterns => [.. Enum.GetValues<SurfacePattern>()];
+
+    [WindowTheory]
+    [MemberData(nameof(Patterns))]
+    public void A_patterned_ball_shows_its_pattern_colour_and_a_plain_one_does_not(SurfacePattern pattern)
+    {
+        window.Load(s =>
+        {
+            // Full white ambient and no lights: every pixel shows its surface colour as it is.
+            TestScenes.AddCamera(s, background: Color.Black, ambient: Color.White);
+            var r = TestScenes.AddShape(s, MeshShape.Sphere, Color.Red, Vector3.Zero, scale: 3f);
+            r.Material.Pattern = pattern;
+            r.Material.PatternColor = Color.White;
+            r.Material.PatternScale = 4f;
+        });
+        var picture = window.Screenshot(_shots.File($"{pattern}.png"));
+        var disk = picture.Region((WindowFixture.Width / 2) - 60, (WindowFixture.Height / 2) - 60, 120, 120).ToList();
+        int marks = disk.Count(c => c.R > 200 && c.G > 200 && c.B > 200);
+        int body = disk.Count(c => c.R > 200 && c.G < 60 && c.B < 60);
+        Assert.True(body > disk.Count / 10, $"{pattern}: {body} red of {disk.Count}");
+        if (pattern == SurfacePattern.Solid)
+        {
+            Assert.Equal(0, marks);
+        }
+        else
+        {
+            Assert.True(marks > disk.Count / 100, $"{pattern}: {marks} marks of {disk.Count}");
+        }
+    }
+
+    [WindowFact]
+    public void A_see_through_box_blends_over_what_stands_behind_it()
+    {
+        window.Load(s =>
+        {
+            TestScenes.AddCamera(s, ambient: Color.White);
+
+            // Drawn first but nearer: the opaque box behind must still show through it.
+            var glass = TestScenes.AddShape(s, MeshShape.Cube, new Color(0, 0, 1, 0.5f), new Vector3(0, 0, -1f), scale: 1f, faceOn: true);
+            TestScenes.AddShape(s, MeshShape.Cube, Color.Red, new Vector3(0, 0, 1f), scale: 3f, faceOn: true);
+            Assert.True(glass.SharedMaterial!.IsTransparent);
+        });
+        var centre = window.Screenshot(_shots.File("glass.png"))[WindowFixture.Width / 2, WindowFixture.Height / 2];
+        Assert.InRange(centre.R, 110, 145);
+        Assert.InRange(centre.B, 110, 145);
+        Assert.True(centre.G < 10, centre.ToString());
+    }
+
+    [WindowFact]
+    public void A_panel_shows_the_view_of_the_camera_it_names()
+    {
+        window.Load(s =>
+        {
+            TestScenes.AddCamera(s);
+
+            // Behind the main camera, seen only by the mirror camera looking back at it.
+            TestScenes.AddShape(s, MeshShape.Cube, Color.Red, new Vector3(0, 0, -12), scale: 4f);
+            TestScenes.AddSun(s).Transform.Rotation = Transform.LookRotation(Vector3.Normalize(new Vector3(0.2f, -0.4f, -1f)), Vector3.UnitY);
+            var mirror = TestScenes.AddCamera(s, background: Color.Blue, name: "Mirror Camera", main: false);
+            mirror.Transform.Rotation = Transform.LookRotation(-Vector3.UnitZ, Vector3.UnitY);
+            var panel = s.CreateObject("Mirror").AddComponent<Panel>();
+            panel.Anchor = new Vector2(0.5f, 0);
+            panel.Pivot = new Vector2(0.5f, 0);
+            panel.Offset = new Vector2(0, 30);
+            panel.Size = new Vector2(600, 300);
+            panel.CameraView = "Mirror Camera";
+        });
+        var picture = window.Screenshot(_shots.File("mirror.png"));
+        float k = WindowFixture.Width / UiElement.ReferenceWidth;
+
+        // Panel from (660, 30) to (1260, 330) on the canvas: the red box in its middle, blue sky at its edge.
+        Assert.True(Pixels.IsReddish(picture[(int)(960 * k), (int)(180 * k)]), picture[(int)(960 * k), (int)(180 * k)].ToString());
+        Assert.True(Pixels.Near(picture[(int)(680 * k), (int)(60 * k)], Color.Blue, 4), picture[(int)(680 * k), (int)(60 * k)].ToString());
+
+        // The main view does not see the box.
+        Assert.True(Pixels.Near(picture[WindowFixture.Width / 2, WindowFixture.Height * 3 / 4], TestScenes.Sky));
+    }
+
+    [WindowFact]
+    public void Two_thousand_equal_boxes_draw_in_one_batch_and_boxes_out_of_view_are_skipped()
+    {
+        window.Load(s =>
+        {
+            var camera = TestScenes.AddCamera(s).Transform;
+            camera.Position = new Vector3(0, 30, -60);
+            camera.LookAt(Vector3.Zero);
+            var material = new Material("Track") { Color = Color.Gray };
+            for (int i = 0; i < 2000; i++)
+            {
+                var go = s.CreateObject($"Box {i}");
+                go.Transform.Position = new Vector3((i % 50) - 25, 0, (i / 50) - 20);
+                go.Transform.LocalScale = new Vector3(0.8f);
+                go.AddComponent<Renderer>().SharedMaterial = material;
+            }
+
+            var behind = s.CreateObject("Behind");
+            behind.Transform.Position = new Vector3(0, 30, -200);
+            behind.AddComponent<Renderer>().SharedMaterial = new Material("Other") { Color = Color.Red };
+        });
+        Assert.Equal(2000, window.Host.VisibleObjects);
+        Assert.Equal(1, window.Host.DrawCalls);
+    }
+
+    public void Dispose() => _shots.Dispose();
+}
