@@ -173,7 +173,7 @@ public sealed class TestLevel
     private static AudioSource Sound(Scene scene, GameObject ball, string name)
     {
         var source = scene.CreateObject(name, ball.Transform).AddComponent<AudioSource>();
-        source.Clip = new AudioClip(name, new float[64], 8000);
+        source.Clip = new AudioClip(name, new float[8000], 8000);
         return source;
     }
 
