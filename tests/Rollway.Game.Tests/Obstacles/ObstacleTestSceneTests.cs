@@ -1,3 +1,4 @@
+using System.Numerics;
 using Rollway.Game.Levels;
 using Rollway.Game.Obstacles;
 using Rollway.Game.Player;
@@ -58,7 +59,7 @@ public sealed class ObstacleTestSceneTests : IDisposable
     }
 
     [Fact]
-    public void ObstacleTest_HoldingForward_StartsTheTrafficThenDropsTheCarWhenTheBallComes()
+    public void ObstacleTest_HoldingForward_StartsTheTraffic_DropsTheCar_SwingsTheWhackers()
     {
         var ball = Body("Ball");
         var car = Body("Falling Car");
@@ -79,6 +80,13 @@ public sealed class ObstacleTestSceneTests : IDisposable
         Assert.True(RunUntil(() => car.UseGravity, 6));
         Assert.InRange(ball.Position.Z, 76, 81);
         Assert.True(RunUntil(() => car.Position.Y < 1, 3), $"the car is at {car.Position}");
+
+        var xp = Body("Whacker XP");
+        var xm = Body("Whacker XM");
+        Assert.Equal(Vector3.Zero, xp.Velocity);
+        Assert.True(RunUntil(() => xp.Velocity.X > 0, 3), $"the ball is at {ball.Position}");
+        Assert.InRange(ball.Position.Z, 131, 135);
+        Assert.True(xm.Velocity.X < 0);
         Assert.True(!Errors.Any(), string.Join("\n", Errors));
     }
 
