@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollway.Game.Obstacles;
 using Rollway.Game.Tests.Support;
+using Rollway.Platform.Content;
 using Rollway.Platform.Input;
 using Rollway.Platform.Physics;
 using Rollway.Platform.Scenes;
@@ -123,6 +124,30 @@ public class ChasingWallTests
         // The ball standing behind them is caught by the same wall.
         Assert.True(world.RunUntil(() => world.Infos.Contains(Captured), 2));
         Assert.Equal(BodyConstraints.FreezeAll, world.Ball().Constraints);
+    }
+
+    [Fact]
+    public void WallPrefab_ChasesTheRestingBallFromBehindTheStart_AndShowsItsCaptureMessage()
+    {
+        var prefab = ContentLibrary.Load(Path.Combine(AppContext.BaseDirectory, "content"), typeof(GameAssembly).Assembly)
+            .CompileFile("prefabs/obstacles/chasing-wall.json");
+        using var world = ObstacleFixture.Load(scene =>
+        {
+            attackWall.difficultyLevel = 2;
+            var finish = scene.CreateObject("Finish");
+            finish.Tag = "Finish";
+            finish.Transform.Position = new Vector3(0, 6, 500);
+            prefab.Instantiate(scene);
+        });
+        var message = world.Object("Capture Message");
+        Assert.False(message.ActiveSelf);
+
+        world.Seconds(4.9);
+        Assert.Equal(new Vector3(0, 6, -15), world.Object("Chasing Wall").Transform.Position);
+        Assert.True(world.RunUntil(() => world.Infos.Contains(Captured), 3));
+        Assert.True(message.ActiveInHierarchy);
+        Assert.Equal("CAPTURED BY THE WALL", world.Get<Label>("Capture Text").Text);
+        Assert.Empty(world.Errors);
     }
 
     private static GameWorld Load(float difficulty, Vector3 start, Vector3 finish, Vector3 wallSize, Action<Scene>? extra = null) => ObstacleFixture.Load(scene =>
