@@ -36,6 +36,9 @@ public sealed class SceneProblemTests
         // Wrong value types
         { Probe("\"Speed\": \"fast\""), "", "scenes/s.json|A|Probe|Speed", "expected a number, got \"fast\"" },
         { Probe("\"level\": 1.5"), "", "scenes/s.json|A|Probe|level", "expected a whole number, got 1.5" },
+        { Probe("\"level\": 2.0"), "", "scenes/s.json|A|Probe|level", "expected a whole number, got 2.0" },
+        { Probe("\"level\": 3000000000"), "", "scenes/s.json|A|Probe|level", "expected a whole number, got 3000000000" },
+        { Probe("\"Speed\": 1e40"), "", "scenes/s.json|A|Probe|Speed", "expected a number, got 1e40" },
         { Probe("\"On\": 1"), "", "scenes/s.json|A|Probe|On", "expected true or false, got 1" },
         { Probe("\"Label\": 5"), "", "scenes/s.json|A|Probe|Label", "expected a string, got 5" },
         { Probe("\"Offset\": [1, 2]"), "", "scenes/s.json|A|Probe|Offset", "expected [x, y, z], got a list" },
