@@ -25,7 +25,7 @@ public sealed class BuildListProblemTests
         { Build("""{ "scene": "scenes/a.json", "set": { "A/Body.Mass": 1 } }"""), "build.json|A|Body|Mass", "object \"A\" has no Body component" },
         { Build("""{ "scene": "scenes/a.json", "set": { "A.speed": 1 } }"""), "build.json|||", "\"set\" key \"A.speed\"" },
         { Build("""{ "scene": "scenes/a.json", "set": [1] }"""), "build.json|||", "\"set\" must be an object" },
-        { Build("""{ "scene": "scenes/none.json" }"""), "build.json|||none", "scene file \"scenes/none.json\" not found" },
+        { Build("""{ "scene": "scenes/none.json" }"""), "build.json|||", "scene \"none\": file \"scenes/none.json\" not found" },
         { Build("""{ "scene": "/etc/passwd", "name": "P" }"""), "build.json|||scenes[0]", "scene \"/etc/passwd\": the path must be relative to the content folder and stay inside it" },
         { """{ "layers": { "0": "Floor" }, "scenes": [] }""", "build.json|||layers.0", "layer 0 is \"Default\"" },
         { """{ "layers": { "8": "Ground", "9": "Ground" }, "scenes": [] }""", "build.json|||layers.9", "layer name \"Ground\" is already layer 8" },
