@@ -16,7 +16,8 @@ internal sealed class HouseAdvertCard
     public const string TitleName = "House Advert Title";
     public const string TestLabelName = "House Advert Test Label";
     public const string TimerName = "House Advert Timer";
-    public const string CloseName = "House Advert Close";
+    // One word, so that an input script can click it by name.
+    public const string CloseName = "HouseAdvertClose";
 
     private static readonly Color Backdrop = new(0.02f, 0.03f, 0.07f, 0.94f);
     private static readonly Color CardColour = new(0.09f, 0.12f, 0.25f);

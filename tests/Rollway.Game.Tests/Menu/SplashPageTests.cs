@@ -91,7 +91,7 @@ public class SplashPageTests
         Assert.Equal("video", world.Adverts!.ShowingPlacement);
         if (closeEarly)
         {
-            world.Click("House Advert Close");
+            world.Click("HouseAdvertClose");
         }
 
         world.Run(MenuWorld.TestAdverts.ShowSeconds + 0.1);
