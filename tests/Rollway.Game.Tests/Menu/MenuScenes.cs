@@ -62,6 +62,10 @@ public static class MenuScenes
         Button(scene, "Back", "Menu.ReturnToMenu", Ui<Panel>(scene, "Help Page"));
     }
 
+    /// <summary>The menu's objects added to a level that already has its HUD and on-screen sticks.</summary>
+    public static void AddToLevel(Scene scene) =>
+        AddMenu(scene, scene.FindByName("HUD")!.GetComponent<Panel>()!, null);
+
     private static Flow.Menu AddMenu(Scene scene, Panel parent, Action<Flow.Menu>? tweak)
     {
         var testPanel = Ui<Panel>(scene, "Test Panel", parent: parent);
@@ -82,8 +86,8 @@ public static class MenuScenes
         menu.gameControls = controls;
         menu.SFTuningDropdown = tuning;
         menu.testPanel = testPanel;
-        menu.ControlJoystickLeft = Ui<Joystick>(scene, "ControlJoystickLeft").GameObject;
-        menu.ControlJoystickRight = Ui<Joystick>(scene, "ControlJoystickRight", active: false).GameObject;
+        menu.ControlJoystickLeft = scene.FindByNameIncludingInactive("ControlJoystickLeft") ?? Ui<Joystick>(scene, "ControlJoystickLeft").GameObject;
+        menu.ControlJoystickRight = scene.FindByNameIncludingInactive("ControlJoystickRight") ?? Ui<Joystick>(scene, "ControlJoystickRight", active: false).GameObject;
         menu.jumpButtonRight = Button(scene, "jumpButtonRight", "", null).GameObject;
         menu.jumpButtonLeft = Button(scene, "jumpButtonLeft", "", null, active: false).GameObject;
         menu.SettingsMenuPanel = settings;
