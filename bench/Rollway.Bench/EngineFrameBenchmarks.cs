@@ -17,6 +17,10 @@ public class EngineFrameBenchmarks
     private const int Objects = 1000;
     private HeadlessHost _host = null!;
 
+    /// <summary>Without physics the figure is the engine's own; with it, 500 static colliders and the ball join the world.</summary>
+    [Params(false, true)]
+    public bool Physics { get; set; }
+
     [GlobalSetup]
     public void Build()
     {
@@ -45,7 +49,11 @@ public class EngineFrameBenchmarks
             ball.AddComponent<BenchSpinner>();
         });
         _host = new HeadlessHost(catalog, new Log(), seed: 1);
-        _host.Engine.PhysicsFactory = null;
+        if (!Physics)
+        {
+            _host.Engine.PhysicsFactory = null;
+        }
+
         _host.Engine.LoadScene(0);
         int components = _host.Engine.ActiveScene!.Objects.Sum(o => o.Components.Count);
         if (components != 2 * Objects)
