@@ -13,7 +13,7 @@ public class SideForceSettingTests
     [InlineData(2, 0.5f)]
     public void ChosenTuning_TakesEffectAtTheNextPhysicsStep(int entry, float factor)
     {
-        using var world = GameWorld.Of(new TestLevel { Extra = MenuScenes.AddToLevel });
+        using var world = GameWorld.Of(new TestLevel { Extra = MenuScenes.AddSettingsToLevel });
         world.Load(0);
         world.Find<Flow.Menu>().SettingsMenu();
         var ball = world.Find<BallMovement>();

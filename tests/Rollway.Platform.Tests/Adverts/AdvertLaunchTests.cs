@@ -7,6 +7,7 @@ using Rollway.Platform.Tests.Storage;
 namespace Rollway.Platform.Tests.Adverts;
 
 /// <summary>The advert configuration as a run of the program reads it, and --test-mode on top of it.</summary>
+[Collection(AdvertLaunchCollection.Name)]
 public sealed class AdvertLaunchTests : IDisposable
 {
     private const string Config = """{ "playStoreGameId": "111", "appStoreGameId": "222", "testMode": false }""";
@@ -22,6 +23,8 @@ public sealed class AdvertLaunchTests : IDisposable
 
     public void Dispose()
     {
+        // The run left its test mode in the game's static; put it back as other runs in this process expect.
+        Rollway.Game.Flow.Menu.testMode = false;
         _data.Dispose();
         _content.Dispose();
     }
