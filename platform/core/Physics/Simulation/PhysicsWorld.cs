@@ -33,12 +33,14 @@ public sealed class PhysicsWorld : IScenePhysics
     private readonly Dictionary<ArbiterKey, long> _ended = [];
     private readonly List<(Arbiter Arbiter, int Contact, ColliderSlot A, ColliderSlot B)> _newContacts = [];
     private readonly List<IDynamicTreeProxy> _candidates = [];
+    private readonly List<ColliderSlot> _found = [];
+    private readonly SphereShape _probe = new(1);
     private readonly TriggerTracker _triggerTracker;
     private readonly Action<Arbiter> _onBeginCollide;
     private readonly Action<Arbiter> _onEndCollide;
     private long _stepCount;
     // How far inside a body's surface its core lies; more than a resting body sinks into what it rests on.
-    private const float CoreSkin = 0.05f;
+    private const float CoreSkin = 0.1f;
 
     private readonly DynamicTree.SweepCastFilterPre _sweepFilter;
     private RigidBody? _sweeping;
@@ -105,8 +107,10 @@ public sealed class PhysicsWorld : IScenePhysics
         var box = new JBoundingBox(c - r, c + r);
         _candidates.Clear();
         _world.DynamicTree.Query(_candidates, box);
-        var probe = new SphereShape(Math.Max(radius, 1e-4f));
-        var found = new List<ColliderSlot>();
+        var probe = _probe;
+        probe.Radius = Math.Max(radius, 1e-4f);
+        var found = _found;
+        found.Clear();
         foreach (var proxy in _candidates)
         {
             if (proxy is not RigidBodyShape shape || SlotOf(shape) is not { } slot)
