@@ -1,0 +1,41 @@
+using Rollway.Game.Flow;
+using Rollway.Platform.Scripting;
+
+namespace Rollway.Game.Tests.Levels.Range31to39;
+
+/// <summary>
+/// Each level played to the finish by its input script (level31.input ... level39.input), on the host
+/// `rollway simulate --scene N` uses: seed 0, a frame of 1/60 s. The same scripts finish the levels there.
+/// </summary>
+public class PlaythroughTests
+{
+    private const double Limit = 60;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void TheScriptReachesTheFinishWithoutARestart(int d)
+    {
+        string file = Path.Combine(Path.GetDirectoryName(RangeScene.ContentFolder())!, "tests", "Rollway.Game.Tests", "Levels", "Range31to39", $"level3{d}.input");
+        using var level = new RangeScene(d, seed: 0, frameLength: 1f / 60f);
+        ScriptPlayer.Attach(level.Host, InputScript.Parse(File.ReadAllText(file)));
+        int loads = level.Engine.Loads.Count;
+
+        while (!EndTrigger.levelCompleted && level.Host.RunTime < Limit && level.Engine.Loads.Count == loads)
+        {
+            level.Host.RunFrame();
+        }
+
+        var ball = level.Scene.FindWithTag("Player")!.Transform.Position;
+        Assert.True(EndTrigger.levelCompleted, $"level 3{d}: the ball stopped short at {ball} after {level.Host.RunTime:0.0} s");
+        Assert.Equal(loads, level.Engine.Loads.Count);
+        Assert.Empty(level.Errors);
+    }
+}
