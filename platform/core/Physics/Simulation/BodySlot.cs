@@ -12,6 +12,10 @@ internal sealed class BodySlot
     private readonly Action<Transform> _onMoved;
     private Vector3 _force;
     private Vector3 _torque;
+    private float _thickness = -1;
+
+    // Share of its own thickness a body may travel in a step before it is swept.
+    private const float CcdFraction = 0.25f;
 
     public BodySlot(PhysicsWorld world, Body body, RigidBody rigidBody)
     {
@@ -33,6 +37,9 @@ internal sealed class BodySlot
     public Vector3 StepStart { get; set; }
 
     public Quaternion StepStartRotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>Velocity before the step's contacts acted; what a contact that begins in the step reports.</summary>
+    public Vector3 StepStartVelocity { get; private set; }
 
     public Vector3 BuiltScale { get; set; }
 
@@ -79,11 +86,14 @@ internal sealed class BodySlot
     {
         StepStart = RigidBody.Position;
         StepStartRotation = RigidBody.Orientation;
+        StepStartVelocity = RigidBody.Velocity;
         if (Body.IsKinematic)
         {
             _force = _torque = Vector3.Zero;
             return;
         }
+
+        UpdateContinuousDetection(dt);
 
         if (_force != Vector3.Zero)
         {
@@ -151,6 +161,7 @@ internal sealed class BodySlot
             solid |= !c.IsTrigger;
         }
 
+        _thickness = -1;
         if (solid)
         {
             RigidBody.SetMassInertia(Body.Mass);
@@ -216,7 +227,51 @@ internal sealed class BodySlot
         Wake();
     }
 
-    public void ApplyContinuousDetection() => RigidBody.EnableCcd = Body.ContinuousDetection;
+    // Continuous detection costs bounce (Jitter2 loses restitution on predicted contacts) and smoothness
+    // (its predicted contacts catch the edges between track pieces), so it is switched on only for a step
+    // in which the body moves further than a part of its own thickness and its core would hit something.
+    public void ApplyContinuousDetection() => RigidBody.EnableCcd = false;
+
+    private void UpdateContinuousDetection(float dt)
+    {
+        bool fast = false;
+        if (Body.ContinuousDetection)
+        {
+            if (_thickness < 0)
+            {
+                _thickness = MeasureThickness();
+            }
+
+            Vector3 motion = (Vector3)RigidBody.Velocity * dt;
+            fast = motion.Length() > CcdFraction * _thickness && World.CoreWouldHit(this, motion, _thickness);
+        }
+
+        if (RigidBody.EnableCcd != fast)
+        {
+            RigidBody.EnableCcd = fast;
+        }
+    }
+
+    /// <summary>Smallest extent of the solid shapes, measured in the body's own frame.</summary>
+    private float MeasureThickness()
+    {
+        float thickness = float.MaxValue;
+        foreach (var c in Colliders)
+        {
+            if (c.IsTrigger || c.Shape is null)
+            {
+                continue;
+            }
+
+            var identity = JQuaternion.Identity;
+            var origin = JVector.Zero;
+            c.Shape.CalculateBoundingBox(identity, origin, out var box);
+            var size = (Vector3)box.Max - (Vector3)box.Min;
+            thickness = MathF.Min(thickness, MathF.Min(size.X, MathF.Min(size.Y, size.Z)));
+        }
+
+        return thickness == float.MaxValue ? 1f : thickness;
+    }
 
     public void ApplySurface()
     {
