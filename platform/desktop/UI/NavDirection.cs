@@ -1,6 +1,6 @@
 namespace Rollway.Platform.Desktop.UI;
 
-internal enum NavDirection
+public enum NavDirection
 {
     Up,
     Down,

@@ -25,5 +25,26 @@ public sealed class RenderingTests(WindowFixture window) : IDisposable
         Assert.True(Pixels.IsReddish(centre), $"centre {centre}");
     }
 
+    [WindowFact]
+    public void A_screenshot_is_saved_at_the_path_given_folders_and_all()
+    {
+        window.Load(s => TestScenes.AddCamera(s));
+        string path = Path.Combine(_shots.Path, "deep", "er", "shot.png");
+        var picture = window.Screenshot(path);
+        Assert.True(File.Exists(path));
+        Assert.Equal((WindowFixture.Width, WindowFixture.Height), (picture.Width, picture.Height));
+        Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, "shot.png")));
+    }
+
+    [WindowFact]
+    public void A_screenshot_that_cannot_be_written_is_reported_not_thrown()
+    {
+        window.Load(s => TestScenes.AddCamera(s));
+        string blocker = _shots.File("file");
+        File.WriteAllText(blocker, "");
+        Assert.False(window.Invoke(() => window.Host.SaveScreenshot(Path.Combine(blocker, "shot.png"))));
+        Assert.Contains(window.Engine.Log.Entries, e => e.Text.Contains("cannot write the screenshot"));
+    }
+
     public void Dispose() => _shots.Dispose();
 }

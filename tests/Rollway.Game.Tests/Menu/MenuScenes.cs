@@ -10,7 +10,7 @@ public static class MenuScenes
 {
     public static readonly string[] SkinControls = ["PS1UI", "PS2UI", "PS3UI", "PS4UI", "PS5UI"];
 
-    public static void BuildMenu(Scene scene, Action<Flow.Menu>? tweak)
+    public static void BuildMenu(Scene scene, Action<Flow.Menu>? tweak, Action<AdManager>? tweakAdverts = null)
     {
         var splash = Ui<Panel>(scene, "Splash Page");
         var mainMenu = Ui<Panel>(scene, "Main Menu", active: false);
@@ -24,7 +24,8 @@ public static class MenuScenes
         AddMenu(scene, mainMenu, tweak);
 
         var managers = scene.CreateObject("Menu Managers");
-        managers.AddComponent<AdManager>();
+        var adverts = managers.AddComponent<AdManager>();
+        tweakAdverts?.Invoke(adverts);
         var splashAd = managers.AddComponent<splashPageAd>();
         splashAd.SplashUI = splash;
         splashAd.MenuUI = mainMenu;

@@ -36,13 +36,52 @@ public sealed class MenuWorld : IDisposable
         AdvertSettings? adverts = null,
         bool withAdverts = true,
         Action<Flow.Menu>? tweakMenu = null,
-        IReadOnlyCollection<int>? levelsWithSplashPage = null)
+        IReadOnlyCollection<int>? levelsWithSplashPage = null,
+        Action<AdManager>? tweakAdverts = null)
+        : this(CodeCatalog(sceneCount, tweakMenu, levelsWithSplashPage, tweakAdverts), withAdverts ? adverts ?? TestAdverts : null)
+    {
+    }
+
+    private MenuWorld(SceneCatalog catalog, AdvertSettings? adverts)
     {
         ResetStatics();
         Folder = Path.Combine(Path.GetTempPath(), "rollway-menu-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
+        Log = new Log();
+        Host = new HeadlessHost(catalog, Log, seed: 1, frameLength: FrameLength);
+        Store = SqliteGameStore.Open(Path.Combine(Folder, SqliteGameStore.FileName), Log);
+        Engine.AddService<IGameStore>(Store);
+        if (adverts is not null)
+        {
+            Adverts = HouseAdvertService.Install(Engine, adverts);
+        }
+    }
+
+    /// <summary>
+    /// The game's own menu and help scene files, with <paramref name="sceneCount"/> - 1 empty levels after
+    /// the menu so that only the menu's content is on trial.
+    /// </summary>
+    public static MenuWorld FromContent(int sceneCount = 6, AdvertSettings? adverts = null)
+    {
+        var library = GameContent.Library;
         var catalog = new SceneCatalog();
-        catalog.Add("Menu", s => MenuScenes.BuildMenu(s, tweakMenu));
+        var menu = library.CompileFile("scenes/menu.json");
+        var help = library.CompileFile("scenes/help.json");
+        catalog.Add("Menu", menu.Instantiate);
+        for (int i = 1; i < sceneCount; i++)
+        {
+            catalog.Add("Level " + i, static _ => { });
+        }
+
+        catalog.AddNamed("Help", help.Instantiate);
+        return new MenuWorld(catalog, adverts ?? TestAdverts);
+    }
+
+    private static SceneCatalog CodeCatalog(
+        int sceneCount, Action<Flow.Menu>? tweakMenu, IReadOnlyCollection<int>? levelsWithSplashPage, Action<AdManager>? tweakAdverts)
+    {
+        var catalog = new SceneCatalog();
+        catalog.Add("Menu", s => MenuScenes.BuildMenu(s, tweakMenu, tweakAdverts));
         for (int i = 1; i < sceneCount; i++)
         {
             bool splash = levelsWithSplashPage?.Contains(i) ?? false;
@@ -50,14 +89,7 @@ public sealed class MenuWorld : IDisposable
         }
 
         catalog.AddNamed("Help", MenuScenes.BuildHelp);
-        Log = new Log();
-        Host = new HeadlessHost(catalog, Log, seed: 1, frameLength: FrameLength);
-        Store = SqliteGameStore.Open(Path.Combine(Folder, SqliteGameStore.FileName), Log);
-        Engine.AddService<IGameStore>(Store);
-        if (withAdverts)
-        {
-            Adverts = HouseAdvertService.Install(Engine, adverts ?? TestAdverts);
-        }
+        return catalog;
     }
 
     public string Folder { get; }

@@ -36,6 +36,9 @@ public sealed class SceneProblemTests
         // Wrong value types
         { Probe("\"Speed\": \"fast\""), "", "scenes/s.json|A|Probe|Speed", "expected a number, got \"fast\"" },
         { Probe("\"level\": 1.5"), "", "scenes/s.json|A|Probe|level", "expected a whole number, got 1.5" },
+        { Probe("\"level\": 2.0"), "", "scenes/s.json|A|Probe|level", "expected a whole number, got 2.0" },
+        { Probe("\"level\": 3000000000"), "", "scenes/s.json|A|Probe|level", "expected a whole number, got 3000000000" },
+        { Probe("\"Speed\": 1e40"), "", "scenes/s.json|A|Probe|Speed", "expected a number, got 1e40" },
         { Probe("\"On\": 1"), "", "scenes/s.json|A|Probe|On", "expected true or false, got 1" },
         { Probe("\"Label\": 5"), "", "scenes/s.json|A|Probe|Label", "expected a string, got 5" },
         { Probe("\"Offset\": [1, 2]"), "", "scenes/s.json|A|Probe|Offset", "expected [x, y, z], got a list" },
@@ -58,6 +61,8 @@ public sealed class SceneProblemTests
         { Probe("\"Mask\": 256"), "", "scenes/s.json|A|Probe|Mask", "expected a list of layer names, got 256" },
         { Objects("""{ "name": "A", "layer": "Lava" }"""), "", "scenes/s.json|A||layer", "unknown layer \"Lava\"" },
         { Objects("""{ "name": "A", "layer": 32 }"""), "", "scenes/s.json|A||layer", "expected a layer name, got 32" },
+        { Objects("""{ "name": "A", "scale": "big" }"""), "", "scenes/s.json|A||scale", "expected [x, y, z], got \"big\"" },
+        { Objects("""{ "name": "A", "rotation": [0, 90] }"""), "", "scenes/s.json|A||rotation", "expected Euler degrees [x, y, z], got a list" },
         { Objects("""{ "name": "Coin" }, { "name": "Coin" }, { "name": "A", "components": [ { "type": "Probe", "Target": "Coin" } ] }"""), "", "scenes/s.json|A|Probe|Target", "\"Coin\" names 2 objects" },
 
         // Parents
@@ -167,6 +172,23 @@ public sealed class SceneProblemTests
         Assert.DoesNotContain(journal, line => !line.StartsWith("Good:", StringComparison.Ordinal));
         var error = Assert.Single(host.Engine.Log.Entries, e => e.Level == LogLevel.Error);
         Assert.Contains("scenes/bad.json: object \"Late\", component Probe, member Partner: no object named \"Nobody\"", error.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_value_the_component_refuses_while_building_stops_the_load_naming_the_member()
+    {
+        using var folder = new ContentFolder();
+        folder.WithBasics(scenes: """{ "scene": "scenes/good.json" }, { "scene": "scenes/bad.json" }""");
+        folder.Write("scenes/good.json", Objects("""{ "name": "Good" }"""));
+        folder.Write("scenes/bad.json", Objects("""{ "name": "Gate", "components": [ { "type": "Probe", "Limit": -1 } ] }"""));
+        using var host = folder.Start();
+        var good = host.Engine.ActiveScene;
+
+        host.Engine.LoadScene(1);
+
+        Assert.Same(good, host.Engine.ActiveScene);
+        var error = Assert.Single(host.Engine.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains("scenes/bad.json: object \"Gate\", component Probe, member Limit: cannot set the value: ArgumentOutOfRangeException: a limit is 0 or more", error.Text, StringComparison.Ordinal);
     }
 
     private static string Objects(string objects) => $$"""{ "objects": [ {{objects}} ] }""";

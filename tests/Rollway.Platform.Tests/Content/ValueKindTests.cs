@@ -131,7 +131,7 @@ public sealed class ValueKindTests
             { "objects": [
               { "name": "Child", "parent": "Root", "position": [1, 0, 0], "tag": "", "active": false },
               { "name": "Root", "tag": "Player", "layer": "Player", "position": [10, 0, 0], "rotation": [0, 90, 0], "scale": [2, 2, 2] },
-              { "name": "Numbered", "layer": 9 }
+              { "name": "Numbered", "layer": 9, "scale": 3 }
             ] }
             """);
         using var host = folder.Start();
@@ -143,6 +143,7 @@ public sealed class ValueKindTests
         Assert.Equal("Player", root.Tag);
         Assert.Equal(8, root.Layer);
         Assert.Equal(9, scene.FindByName("Numbered")!.Layer);
+        Assert.Equal(new Vector3(3), scene.FindByName("Numbered")!.Transform.LocalScale);
         Assert.Equal(GameObject.Untagged, child.Tag);
         Assert.False(child.ActiveSelf);
         Assert.Same(root.Transform, child.Transform.Parent);

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Rollway.Platform.Desktop.Rendering;
+using Rollway.Platform.Diagnostics;
+using Rollway.Platform.Hosting;
+using Rollway.Platform.Mathematics;
+using Rollway.Platform.Rendering;
+using Rollway.Platform.Scenes;
+
+namespace Rollway.Desktop.Tests.Rendering;
+
+public sealed class RenderListTests
+{
+    private static readonly Matrix4x4 ViewProjection =
+        CameraMath.View(new Vector3(0, 0, -10), Quaternion.Identity) * CameraMath.Projection(60, 16f / 9f, 0.3f, 100f);
+
+    [Fact]
+    public void Equal_looks_share_a_batch_a_changed_own_material_splits_off_and_see_through_ones_sort_far_to_near()
+    {
+        var lamp = new Material("Lamp") { Color = Color.Yellow };
+        using var host = Scene(s =>
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                Add(s, $"Lamp {i}", new Vector3(i, 0, 0), lamp);
+            }
+
+            Add(s, "Near glass", new Vector3(0, 0, -5), new Material("Glass") { Color = new Color(1, 1, 1, 0.3f) });
+            Add(s, "Far glass", new Vector3(0, 0, 20), new Material("Glass") { Color = new Color(1, 1, 1, 0.3f) });
+            Add(s, "Hidden", new Vector3(0, 0, 0), lamp).GameObject.SetActive(false);
+        });
+        var scene = host.Engine.ActiveScene!;
+        var list = new RenderList(_ => 0.87f);
+        list.Build(scene.FindAll<Renderer>(), ViewProjection, new Vector3(0, 0, -10));
+        Assert.Single(list.Batches);
+        Assert.Equal(3, list.Batches.Single().Worlds.Count);
+        Assert.Equal(["Far glass", "Near glass"], list.Transparent.Select(t => NameAt(scene, t.World)));
+
+        scene.FindByName("Lamp 1")!.GetComponent<Renderer>()!.Material.Color = Color.Red;
+        list.Build(scene.FindAll<Renderer>(), ViewProjection, new Vector3(0, 0, -10));
+        Assert.Equal([2, 1], list.Batches.Select(b => b.Worlds.Count).Order().Reverse());
+
+        // Switching emission on is a change of look too.
+        scene.FindByName("Lamp 2")!.GetComponent<Renderer>()!.Material.EnableKeyword(Material.EmissionKeyword);
+        scene.FindByName("Lamp 2")!.GetComponent<Renderer>()!.Material.EmissionColor = Color.White;
+        list.Build(scene.FindAll<Renderer>(), ViewProjection, new Vector3(0, 0, -10));
+        Assert.Equal(3, list.Batches.Count());
+    }
+
+    [Fact]
+    public void Lights_without_intensity_or_reach_are_left_out_and_the_nearest_lamps_are_kept()
+    {
+        using var host = Scene(s =>
+        {
+            AddLight(s, "Sun", LightKind.Directional, 1, 10, Vector3.Zero);
+            AddLight(s, "Dark sun", LightKind.Directional, 0, 10, Vector3.Zero);
+            AddLight(s, "Off", LightKind.Point, -1, 10, Vector3.Zero);
+            AddLight(s, "No reach", LightKind.Point, 1, 0, Vector3.Zero);
+            AddLight(s, "Far", LightKind.Point, 1, 5, new Vector3(0, 0, 100));
+            AddLight(s, "Near", LightKind.Point, 2, 5, new Vector3(0, 0, 3));
+            AddLight(s, "Nearest", LightKind.Point, 1, 5, new Vector3(0, 0, 1));
+            AddLight(s, "Inactive", LightKind.Point, 1, 5, Vector3.Zero).GameObject.SetActive(false);
+        });
+        var set = new LightSet();
+        set.Collect(host.Engine.ActiveScene!.FindAll<Light>(), Vector3.Zero, maxDirectional: 4, maxPoint: 2);
+        Assert.Single(set.Directional);
+        Assert.Equal([new Vector3(0, 0, 1), new Vector3(0, 0, 3)], set.Points.Select(p => p.Position));
+        Assert.Equal(new Vector3(2, 2, 2), set.Points[1].Color);
+    }
+
+    private static string NameAt(Scene scene, Matrix4x4 world) =>
+        scene.FindAll<Renderer>().Single(r => r.Transform.Position == world.Translation).GameObject.Name;
+
+    private static HeadlessHost Scene(Action<Scene> build)
+    {
+        var catalog = new SceneCatalog();
+        catalog.Add("s", build);
+        var host = new HeadlessHost(catalog, new Log());
+        host.Engine.LoadScene(0);
+        return host;
+    }
+
+    private static Renderer Add(Scene s, string name, Vector3 at, Material material)
+    {
+        var go = s.CreateObject(name);
+        go.Transform.Position = at;
+        var r = go.AddComponent<Renderer>();
+        r.SharedMaterial = material;
+        return r;
+    }
+
+    private static Light AddLight(Scene s, string name, LightKind kind, float intensity, float range, Vector3 at)
+    {
+        var go = s.CreateObject(name);
+        go.Transform.Position = at;
+        var l = go.AddComponent<Light>();
+        (l.Kind, l.Intensity, l.Range) = (kind, intensity, range);
+        return l;
+    }
+}

@@ -1,0 +1,61 @@
+using Rollway.Platform.Audio;
+using Rollway.Platform.Content;
+
+namespace Rollway.Desktop.Tests.Window;
+
+[Collection(WindowCollection.Name)]
+public sealed class AudioWindowTests(WindowFixture window)
+{
+    [WindowFact]
+    public void Sources_play_through_the_window_with_or_without_a_sound_device()
+    {
+        var roll = SoundSynthesizer.Synthesize("rolling", new SoundDescription(Waveform.Noise, 200, 200, 0.4f, Loop: true));
+        var click = SoundSynthesizer.Synthesize("click", new SoundDescription(Waveform.Square, 1200, 600, 0.1f));
+        AudioSource? ball = null;
+        AudioSource? button = null;
+        AudioSource? twin = null;
+        window.Load(s =>
+        {
+            TestScenes.AddCamera(s);
+            ball = s.CreateObject("Ball").AddComponent<AudioSource>();
+            ball.Clip = roll;
+            ball.Loop = true;
+            ball.PlayOnStart = true;
+            button = s.CreateObject("Click").AddComponent<AudioSource>();
+            button.Clip = click;
+            twin = s.CreateObject("Click twin").AddComponent<AudioSource>();
+            twin.Clip = click;
+        });
+        window.Invoke(() =>
+        {
+            button!.Play();
+            twin!.Pitch = 1.5f;
+            twin.Play();
+        });
+        window.Frames(30);
+
+        // Half a second: the looping sound carries on, the clicks are over.
+        Assert.True(ball!.IsPlaying);
+        Assert.True(ball.LoopCount >= 1);
+        Assert.False(button!.IsPlaying);
+        Assert.False(twin!.IsPlaying);
+        var backend = window.Engine.GetService<IAudioBackend>();
+        Assert.NotNull(backend);
+        if (window.Host.AudioDeviceReady)
+        {
+            // One sound a clip, shared by the sources that play it.
+            Assert.Equal(2, ((Rollway.Platform.Desktop.Audio.RaylibAudioBackend)backend).LoadedClips);
+        }
+
+        window.Invoke(() =>
+        {
+            ball.Pitch = 0.5f;
+            ball.Volume = 0.2f;
+            ball.Clip = click;
+            ball.Loop = false;
+            ball.Play();
+        });
+        window.Frames(20);
+        Assert.False(ball.IsPlaying);
+    }
+}
