@@ -1,0 +1,82 @@
+using Rollway.Game.Powerups;
+using Rollway.Game.Tests.Support;
+using Rollway.Platform.Content;
+
+namespace Rollway.Game.Tests.Powerups;
+
+/// <summary>
+/// The shipped content with one extra scene: the level HUD, the ball and the power-ups prefab over a plain
+/// track, with a rail slide, a speed lane and a parkour board further down it.
+/// </summary>
+public sealed class PowerUpsContent : IDisposable
+{
+    public const string SceneFile = "scenes/powerups-fixture.json";
+
+    public const float RailZ = 60;
+    public const float LaneZ = 140;
+    public const float BoardZ = 220;
+
+    private const string Scene = """
+        { "objects": [
+          { "include": "prefabs/hud.json" },
+          { "include": "prefabs/controls.json" },
+          { "include": "prefabs/mirror.json" },
+          { "include": "prefabs/ball.json" },
+          { "include": "prefabs/powerups.json" },
+          { "name": "Track", "layer": "Ground", "position": [0, -0.5, 280], "scale": [14, 1, 620],
+            "components": [ { "type": "BoxCollider" } ] },
+          { "include": "prefabs/rail-slide.json", "position": [0, 0, 60] },
+          { "include": "prefabs/speed-lane.json", "position": [0, 0, 140] },
+          { "include": "prefabs/parkour-board.json", "position": [0, 0, 220] }
+        ] }
+        """;
+
+    public PowerUpsContent()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "rollway-powerups-content-" + Guid.NewGuid().ToString("N"));
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), Root);
+        File.WriteAllText(Path.Combine(Root, SceneFile), Scene);
+        Library = ContentLibrary.Load(Root, typeof(PowerUps).Assembly);
+    }
+
+    public string Root { get; }
+
+    public ContentLibrary Library { get; }
+
+    /// <summary>A world whose only scene is the fixture scene; nothing is loaded yet.</summary>
+    public GameWorld World(string? dataFolder = null)
+    {
+        var template = Library.CompileFile(SceneFile);
+        return GameWorld.Of(dataFolder, scene =>
+        {
+            Library.ApplyLayers(scene.Engine.Layers);
+            template.Instantiate(scene);
+        });
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A lingering handle on a temporary folder is not worth failing a test for.
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        }
+
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+        }
+    }
+}
