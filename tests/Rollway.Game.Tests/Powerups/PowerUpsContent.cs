@@ -1,6 +1,9 @@
 using Rollway.Game.Powerups;
 using Rollway.Game.Tests.Support;
+using Rollway.Platform.Adverts;
 using Rollway.Platform.Content;
+using Rollway.Platform.Rendering;
+using Rollway.Platform.Scenes;
 
 namespace Rollway.Game.Tests.Powerups;
 
@@ -22,6 +25,7 @@ public sealed class PowerUpsContent : IDisposable
           { "include": "prefabs/controls.json" },
           { "include": "prefabs/mirror.json" },
           { "include": "prefabs/ball.json" },
+          { "include": "prefabs/managers.json" },
           { "include": "prefabs/powerups.json" },
           { "name": "Track", "layer": "Ground", "position": [0, -0.5, 280], "scale": [14, 1, 620],
             "components": [ { "type": "BoxCollider" } ] },
@@ -43,16 +47,44 @@ public sealed class PowerUpsContent : IDisposable
 
     public ContentLibrary Library { get; }
 
-    /// <summary>A world whose only scene is the fixture scene; nothing is loaded yet.</summary>
-    public GameWorld World(string? dataFolder = null)
+    /// <summary>Adverts that are ready one second after a scene starts and show for four.</summary>
+    public static readonly AdvertSettings Adverts = new()
+    {
+        PlayStoreGameId = "1111111",
+        AppStoreGameId = "2222222",
+        ReadySeconds = 1f,
+        ShowSeconds = 4f,
+    };
+
+    /// <summary>
+    /// A world of <paramref name="scenes"/> copies of the fixture scene, each with <paramref name="extra"/> made
+    /// after the content; with <paramref name="adverts"/> the house adverts and an AdManager. Nothing is loaded yet.
+    /// </summary>
+    public GameWorld World(string? dataFolder = null, Action<Scene>? extra = null, bool adverts = false, int scenes = 1)
     {
         var template = Library.CompileFile(SceneFile);
-        return GameWorld.Of(dataFolder, scene =>
+        void Build(Scene scene)
         {
             Library.ApplyLayers(scene.Engine.Layers);
             template.Instantiate(scene);
-        });
+            if (adverts)
+            {
+                scene.CreateObject("Ad Manager").AddComponent<AdManager>();
+            }
+
+            extra?.Invoke(scene);
+        }
+
+        var world = GameWorld.Of(dataFolder, Enumerable.Repeat<Action<Scene>>(Build, scenes).ToArray());
+        if (adverts)
+        {
+            HouseAdvertService.Install(world.Engine, Adverts);
+        }
+
+        return world;
     }
+
+    public Material Material(string name) => Library.Materials[name];
 
     public void Dispose()
     {
