@@ -62,11 +62,14 @@ public sealed class CreditsTests : IDisposable
         Assert.Equal("1", world.Get<Label>("BaseBallCountText").Text);
     }
 
-    [Fact]
-    public void A_scene_without_an_advert_manager_grants_nothing_and_carries_on()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_an_advert_manager_or_an_advert_service_nothing_is_granted_and_play_goes_on(bool withManager)
     {
-        using var world = _content.World();
+        using var world = _content.World(extra: scene => scene.FindByName("Ad Manager")!.SetActive(withManager));
         world.Load(0);
+        world.Seconds(2);
 
         world.Get<PowerUps>("PowerUps").GetCredits();
 

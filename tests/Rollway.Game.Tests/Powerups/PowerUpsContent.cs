@@ -58,7 +58,7 @@ public sealed class PowerUpsContent : IDisposable
 
     /// <summary>
     /// A world of <paramref name="scenes"/> copies of the fixture scene, each with <paramref name="extra"/> made
-    /// after the content; with <paramref name="adverts"/> the house adverts and an AdManager. Nothing is loaded yet.
+    /// after the content; with <paramref name="adverts"/> the house advert service. Nothing is loaded yet.
     /// </summary>
     public GameWorld World(string? dataFolder = null, Action<Scene>? extra = null, bool adverts = false, int scenes = 1)
     {
@@ -67,11 +67,6 @@ public sealed class PowerUpsContent : IDisposable
         {
             Library.ApplyLayers(scene.Engine.Layers);
             template.Instantiate(scene);
-            if (adverts)
-            {
-                scene.CreateObject("Ad Manager").AddComponent<AdManager>();
-            }
-
             extra?.Invoke(scene);
         }
 
