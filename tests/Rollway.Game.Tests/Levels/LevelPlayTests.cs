@@ -11,13 +11,17 @@ namespace Rollway.Game.Tests.Levels;
 /// </summary>
 public sealed class LevelPlayTests
 {
+    /// <summary>At the physics rate and at the 60 frames a second of <c>rollway simulate</c>.</summary>
     [Theory]
-    [InlineData(1, "level1.input")]
-    [InlineData(2, "level2.input")]
-    [InlineData(3, "level3.input")]
-    public void Recorded_keyboard_script_finishes_the_level(int buildIndex, string script)
+    [InlineData(1, "level1.input", 50)]
+    [InlineData(2, "level2.input", 50)]
+    [InlineData(3, "level3.input", 50)]
+    [InlineData(1, "level1.input", 60)]
+    [InlineData(2, "level2.input", 60)]
+    [InlineData(3, "level3.input", 60)]
+    public void Recorded_keyboard_script_finishes_the_level(int buildIndex, string script, int framesPerSecond)
     {
-        using var world = GameWorld.FromContent();
+        using var world = GameWorld.FromContent(frameLength: 1f / framesPerSecond);
         world.Load(buildIndex);
         world.Play(File.ReadAllText(GameContent.LevelFile(script)));
 

@@ -15,10 +15,7 @@ public sealed class FloorAndHoleTests
         floor.AddComponent<floorCollision>();
     }
 
-    /// <summary>
-    /// Sets one small body of each tag down on the floor piece, side by side, lets each contact begin
-    /// once and takes them away again (a resting contact may begin anew a few steps later).
-    /// </summary>
+    /// <summary>Sets one small body of each tag down on the floor piece, side by side, and lets them settle there.</summary>
     private static void Drop(GameWorld world, IEnumerable<string> tags)
     {
         var points = new List<GameObject>();
@@ -32,9 +29,7 @@ public sealed class FloorAndHoleTests
             points.Add(point);
         }
 
-        world.Frames(3);
-        points.ForEach(world.Scene.Destroy);
-        world.Frames(2);
+        world.Seconds(1);
     }
 
     [Theory]

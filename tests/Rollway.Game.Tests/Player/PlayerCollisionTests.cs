@@ -21,20 +21,17 @@ public sealed class PlayerCollisionTests
     private static BallWorld WithBlock(string tag) =>
         BallWorld.OnTrack(scene => TestLevel.Box(scene, "Tagged Block", tag, BlockAt, new Vector3(3, 1, 3), layer: GameLayers.Obstacles));
 
-    /// <summary>
-    /// Sets the ball down on the block, lets one contact begin, then lifts it clear. (A resting contact
-    /// may begin again a few steps later, so the ball does not stay.)
-    /// </summary>
+    /// <summary>Sets the ball down on the block so that one contact begins, then lifts it clear.</summary>
     private static void Touch(BallWorld ball, int times = 1)
     {
         for (int i = 0; i < times; i++)
         {
             ball.Ball.Transform.Position = BlockAt + new Vector3(0, 0.5f + TestLevel.BallRadius + 0.05f, 0);
             ball.Body.Velocity = new Vector3(0, -1, 0);
-            ball.World.Frames(3);
+            ball.World.Frames(8);
             ball.Ball.Transform.Position = new Vector3(0, 20, -200);
             ball.Body.Velocity = Vector3.Zero;
-            ball.World.Frames(2);
+            ball.World.Frames(10);
         }
     }
 
