@@ -8,8 +8,8 @@ using Rollway.Platform.Scenes;
 namespace Rollway.Game.Tests.Powerups;
 
 /// <summary>
-/// The shipped content with one extra scene: the level HUD, the ball and the power-ups prefab over a plain
-/// track, with a rail slide, a speed lane and a parkour board further down it.
+/// The shipped content with one extra scene: the level HUD, the ball and the managers (which bring the
+/// power-ups prefab) over a plain track, with a rail slide, a speed lane and a parkour board further down it.
 /// </summary>
 public sealed class PowerUpsContent : IDisposable
 {
@@ -26,7 +26,6 @@ public sealed class PowerUpsContent : IDisposable
           { "include": "prefabs/mirror.json" },
           { "include": "prefabs/ball.json" },
           { "include": "prefabs/managers.json" },
-          { "include": "prefabs/powerups.json" },
           { "name": "Track", "layer": "Ground", "position": [0, -0.5, 280], "scale": [14, 1, 620],
             "components": [ { "type": "BoxCollider" } ] },
           { "include": "prefabs/rail-slide.json", "position": [0, 0, 60] },
