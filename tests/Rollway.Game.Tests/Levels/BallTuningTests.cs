@@ -20,6 +20,7 @@ public sealed class BallTuningTests : IDisposable
           { "include": "prefabs/controls.json" },
           { "include": "prefabs/mirror.json" },
           { "include": "prefabs/ball.json" },
+          { "include": "prefabs/powerups.json" },
           { "name": "Plain Track", "layer": "Ground", "position": [0, -0.5, 1480], "scale": [40, 1, 3000],
             "components": [ { "type": "BoxCollider" } ] }
         ] }
