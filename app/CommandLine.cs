@@ -6,11 +6,15 @@ namespace Rollway.App;
 /// <summary>The command line: no command opens the window; the sub-commands are tools.</summary>
 internal static class CommandLine
 {
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, Terminal.System);
+
+    /// <summary>Runs one command line; the tools print to <paramref name="terminal"/> (the window's own messages go to the console).</summary>
+    public static int Run(string[] args, Terminal terminal)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the saved game and the log (default: the platform's data folder)", Recursive = true };
         var seed = new Option<int?>("--seed") { Description = "Seed of the random generator, for runs that repeat", Recursive = true };
         var testMode = new Option<bool>("--test-mode") { Description = "Test mode for this run: level list in the menu, test adverts", Recursive = true };
+        var content = new Option<string?>("--content") { Description = "Content folder to use instead of the game's own (to try out scene files)", Recursive = true };
 
         var scene = new Option<string?>("--scene") { Description = "Scene to start in: a build index or a scene name (default 0, the menu)" };
         var size = new Option<string?>("--size") { Description = "Window size as WxH, e.g. 1600x900" };
@@ -21,7 +25,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Rollway: steer a rolling ball down long obstacle tracks to the finish.")
         {
-            scene, size, fullscreen, noVsync, screenshot, seconds, dataDir, seed, testMode,
+            scene, size, fullscreen, noVsync, screenshot, seconds, dataDir, seed, testMode, content,
         };
         root.SetAction(r => PlayCommand.Run(
             Launch(r), r.GetValue(scene), r.GetValue(size), r.GetValue(fullscreen), !r.GetValue(noVsync), r.GetValue(screenshot), r.GetValue(seconds)));
@@ -30,23 +34,23 @@ internal static class CommandLine
         var simSeconds = new Option<double>("--seconds") { Description = "Seconds of game time to run", Required = true };
         var input = new Option<string?>("--input") { Description = "Input script: one 'TIME ACTION TARGET [VALUE]' a line" };
         var simulate = new Command("simulate", "Run headless and print a JSON summary of the run") { simScene, simSeconds, input };
-        simulate.SetAction(r => SimulateCommand.Run(Launch(r), r.GetValue(simScene)!, r.GetValue(simSeconds), r.GetValue(input)));
+        simulate.SetAction(r => SimulateCommand.Run(Launch(r), r.GetValue(simScene)!, r.GetValue(simSeconds), r.GetValue(input), terminal));
         root.Subcommands.Add(simulate);
 
         var check = new Command("check", "Load every scene of the build and list every problem");
-        check.SetAction(r => CheckCommand.Run(Launch(r)));
+        check.SetAction(r => CheckCommand.Run(Launch(r), terminal));
         root.Subcommands.Add(check);
 
-        root.Subcommands.Add(StoreCommandLine.Build(r => Launch(r)));
+        root.Subcommands.Add(StoreCommandLine.Build(r => Launch(r), terminal));
 
         var benchScenes = new Option<string[]>("--scene") { Description = "Scenes to time (default: every scene of the build)", AllowMultipleArgumentsPerToken = true };
         var benchSeconds = new Option<double>("--seconds") { Description = "Seconds of game time to run each scene", DefaultValueFactory = _ => 10 };
         var bench = new Command("bench", "Time loading and running whole levels headless") { benchScenes, benchSeconds };
-        bench.SetAction(r => BenchCommand.Run(Launch(r), r.GetValue(benchScenes) ?? [], r.GetValue(benchSeconds)));
+        bench.SetAction(r => BenchCommand.Run(Launch(r), r.GetValue(benchScenes) ?? [], r.GetValue(benchSeconds), terminal));
         root.Subcommands.Add(bench);
 
-        return root.Parse(args).Invoke();
+        return root.Parse(args).Invoke(new InvocationConfiguration { Output = terminal.Out, Error = terminal.Error });
 
-        LaunchOptions Launch(ParseResult r) => new(r.GetValue(dataDir), r.GetValue(seed), r.GetValue(testMode));
+        LaunchOptions Launch(ParseResult r) => new(r.GetValue(dataDir), r.GetValue(seed), r.GetValue(testMode), r.GetValue(content));
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using Rollway.Platform.Content;
 using Rollway.Platform.Diagnostics;
 using Rollway.Platform.Hosting;
 using Rollway.Platform.Storage;
@@ -12,37 +13,93 @@ namespace Rollway.App;
 /// </summary>
 internal sealed class GameSession : IDisposable
 {
-    private GameSession(LaunchOptions options, Log log, IGameStore? store, SceneCatalog catalog, IReadOnlyList<string> contentProblems)
+    private GameSession(LaunchOptions options, DataFolder data, Log log, IGameStore store, ContentLibrary? content, SceneCatalog catalog, IReadOnlyList<string> contentProblems)
     {
         Options = options;
+        Data = data;
         Log = log;
         Store = store;
+        Content = content;
         Catalog = catalog;
         ContentProblems = contentProblems;
     }
 
     public LaunchOptions Options { get; }
 
+    public DataFolder Data { get; }
+
     public Log Log { get; }
 
-    public IGameStore? Store { get; }
+    public IGameStore Store { get; }
+
+    /// <summary>The loaded content; null when it has problems.</summary>
+    public ContentLibrary? Content { get; }
 
     public SceneCatalog Catalog { get; }
 
     /// <summary>Problems found while loading the build; the game does not start with any.</summary>
     public IReadOnlyList<string> ContentProblems { get; }
 
-    /// <summary>The assemblies whose classes are the game's (statics and components in summaries).</summary>
+    /// <summary>The assemblies whose classes are the game's (components in scene files, statics and components in summaries).</summary>
     public static IReadOnlyList<Assembly> GameAssemblies { get; } = [typeof(Rollway.Game.GameAssembly).Assembly];
 
-    public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>
+    /// The content folder: the one given, else a source checkout's own content/ when the program runs from
+    /// inside one (so edits show without a rebuild), else the copy next to the program.
+    /// </summary>
+    public static string FindContentFolder(string? given)
+    {
+        if (!string.IsNullOrWhiteSpace(given))
+        {
+            return Path.GetFullPath(given);
+        }
+
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Rollway.slnx")) && File.Exists(Path.Combine(dir.FullName, "content", ContentLibrary.BuildFile)))
+            {
+                return Path.Combine(dir.FullName, "content");
+            }
+        }
+
+        return Path.Combine(AppContext.BaseDirectory, "content");
+    }
 
     /// <param name="console">Where log lines are echoed: stdout for the game, stderr for tools that print JSON.</param>
     public static GameSession Open(LaunchOptions options, TextWriter console)
     {
+        var data = DataFolder.Resolve(options.DataDir);
         var log = new Log(console);
-        var catalog = new SceneCatalog();
-        return new GameSession(options, log, null, catalog, []);
+        if (data.TryCreate(out string? error))
+        {
+            log.OpenFile(data.LogFile);
+        }
+        else
+        {
+            log.Error(error!);
+        }
+
+        var store = SqliteGameStore.Open(data, log);
+        var (content, problems) = LoadContent(FindContentFolder(options.ContentDir));
+        return new GameSession(options, data, log, store, content, content?.CreateCatalog() ?? new SceneCatalog(), problems);
+    }
+
+    /// <summary>The content of a folder with the game's components, or the problems that keep it from loading.</summary>
+    public static (ContentLibrary? Content, IReadOnlyList<string> Problems) LoadContent(string folder)
+    {
+        if (!File.Exists(Path.Combine(folder, ContentLibrary.BuildFile)))
+        {
+            return (null, [$"no content: {Path.Combine(folder, ContentLibrary.BuildFile)} does not exist (give a content folder with --content)"]);
+        }
+
+        try
+        {
+            return (ContentLibrary.Load(folder, [.. GameAssemblies]), []);
+        }
+        catch (ContentException e)
+        {
+            return (null, e.Problems.Select(p => p.ToString()).ToList());
+        }
     }
 
     public Engine CreateEngine() => Configure(new Engine(Catalog, Log, Options.SeedOrClock));
@@ -93,11 +150,8 @@ internal sealed class GameSession : IDisposable
 
     private Engine Configure(Engine engine)
     {
-        if (Store is not null)
-        {
-            engine.AddService(Store);
-        }
-
+        engine.AddService<IGameStore>(new SessionStore(Store));
+        Content?.ApplyLayers(engine.Layers);
         return engine;
     }
 }

@@ -6,12 +6,12 @@ namespace Rollway.App.Commands;
 /// <summary><c>rollway bench</c>: times loading and running whole scenes on the headless host.</summary>
 internal static class BenchCommand
 {
-    public static int Run(LaunchOptions options, string[] scenes, double seconds)
+    public static int Run(LaunchOptions options, string[] scenes, double seconds, Terminal terminal)
     {
         using var session = GameSession.Open(options with { Seed = options.Seed ?? 0 }, TextWriter.Null);
         if (session.ContentProblems.Count > 0)
         {
-            CheckCommand.Print(session.ContentProblems);
+            CheckCommand.Print(session.ContentProblems, terminal.Error);
             return 1;
         }
 
@@ -19,7 +19,7 @@ internal static class BenchCommand
             ? scenes
             : Enumerable.Range(0, session.Catalog.Count).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
         var inv = CultureInfo.InvariantCulture;
-        Console.Out.WriteLine("scene  name                      load ms   frame ms (mean)   frame ms (max)   frames");
+        terminal.Out.WriteLine("scene  name                      load ms   frame ms (mean)   frame ms (max)   frames");
         foreach (string target in targets)
         {
             using var host = session.CreateHeadlessHost();
@@ -31,8 +31,14 @@ internal static class BenchCommand
             }
             catch (ArgumentException e)
             {
-                Console.Error.WriteLine($"rollway bench: {e.Message}");
+                terminal.Error.WriteLine($"rollway bench: {e.Message}");
                 return 2;
+            }
+
+            if (host.Engine.ActiveScene is null)
+            {
+                terminal.Error.WriteLine($"rollway bench: scene \"{target}\" did not load; `rollway check` lists its problems");
+                return 1;
             }
 
             double load = clock.Elapsed.TotalMilliseconds;
@@ -49,7 +55,7 @@ internal static class BenchCommand
 
             double mean = frames == 0 ? 0 : total.Elapsed.TotalMilliseconds / frames;
             string name = host.Engine.ActiveScene?.Name ?? "?";
-            Console.Out.WriteLine(string.Format(inv, "{0,5}  {1,-24} {2,8:0.0}   {3,15:0.000}   {4,14:0.000}   {5,6}", target, name, load, mean, worst, frames));
+            terminal.Out.WriteLine(string.Format(inv, "{0,5}  {1,-24} {2,8:0.0}   {3,15:0.000}   {4,14:0.000}   {5,6}", target, name, load, mean, worst, frames));
         }
 
         return 0;

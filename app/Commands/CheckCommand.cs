@@ -1,29 +1,31 @@
 namespace Rollway.App.Commands;
 
-/// <summary><c>rollway check</c>: loads every scene of the build and lists every problem.</summary>
+/// <summary><c>rollway check</c>: loads every scene of the build, starts it headless and lists every problem.</summary>
 internal static class CheckCommand
 {
-    public static int Run(LaunchOptions options)
+    public static int Run(LaunchOptions options, Terminal terminal)
     {
-        using var session = GameSession.Open(options, Console.Error);
-        var problems = session.ContentProblems;
-        if (problems.Count > 0)
+        string folder = GameSession.FindContentFolder(options.ContentDir);
+        var result = BuildCheck.Run(folder, GameSession.GameAssemblies);
+        if (result.Problems.Count > 0)
         {
-            Print(problems);
+            Print(result.Problems, terminal.Out);
             return 1;
         }
 
-        Console.Out.WriteLine($"ok: {session.Catalog.Count} scenes in the build");
+        terminal.Out.WriteLine($"ok: {result.SceneCount} scenes in the build, no problems");
         return 0;
     }
 
-    public static void Print(IReadOnlyList<string> problems)
+    public static void Print(IReadOnlyList<string> problems) => Print(problems, Console.Error);
+
+    public static void Print(IReadOnlyList<string> problems, TextWriter writer)
     {
         foreach (string problem in problems)
         {
-            Console.Error.WriteLine(problem);
+            writer.WriteLine(problem);
         }
 
-        Console.Error.WriteLine($"{problems.Count} problem{(problems.Count == 1 ? "" : "s")} in the content");
+        writer.WriteLine($"{problems.Count} problem{(problems.Count == 1 ? "" : "s")} in the content");
     }
 }

@@ -1,4 +1,4 @@
-using System.Text.Json;
+using Rollway.Platform.Diagnostics;
 using Rollway.Platform.Hosting;
 using Rollway.Platform.Scripting;
 
@@ -7,11 +7,11 @@ namespace Rollway.App.Commands;
 /// <summary><c>rollway simulate</c>: the real loop headless, scripted input, a JSON summary on stdout.</summary>
 internal static class SimulateCommand
 {
-    public static int Run(LaunchOptions options, string scene, double seconds, string? inputPath)
+    public static int Run(LaunchOptions options, string scene, double seconds, string? inputPath, Terminal terminal)
     {
         if (!(seconds >= 0) || double.IsInfinity(seconds))
         {
-            Console.Error.WriteLine("rollway simulate: --seconds must be a number of seconds, 0 or more");
+            terminal.Error.WriteLine("rollway simulate: --seconds must be a number of seconds, 0 or more");
             return 2;
         }
 
@@ -22,15 +22,15 @@ internal static class SimulateCommand
         }
         catch (Exception e) when (e is InputScriptException or IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"rollway simulate: {inputPath}: {e.Message}");
+            terminal.Error.WriteLine($"rollway simulate: {inputPath}: {e.Message}");
             return 2;
         }
 
         // The seed is fixed unless given, so that two simulations of the same input agree.
-        using var session = GameSession.Open(options with { Seed = options.Seed ?? 0 }, Console.Error);
+        using var session = GameSession.Open(options with { Seed = options.Seed ?? 0 }, terminal.Error);
         if (session.ContentProblems.Count > 0)
         {
-            CheckCommand.Print(session.ContentProblems);
+            CheckCommand.Print(session.ContentProblems, terminal.Error);
             return 1;
         }
 
@@ -41,8 +41,15 @@ internal static class SimulateCommand
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine($"rollway simulate: {e.Message}");
+            terminal.Error.WriteLine($"rollway simulate: {e.Message}");
             return 2;
+        }
+
+        if (host.Engine.ActiveScene is null)
+        {
+            // The load was refused and logged (the scene file has problems); there is nothing to run.
+            terminal.Error.WriteLine($"rollway simulate: scene \"{scene}\" did not load; `rollway check` lists its problems");
+            return 1;
         }
 
         var player = new ScriptPlayer(script, host.Engine);
@@ -50,7 +57,7 @@ internal static class SimulateCommand
         host.RunFor(seconds);
 
         var summary = SimulationSummary.Build(host.Engine, GameSession.GameAssemblies);
-        Console.Out.WriteLine(summary.ToJsonString(SimulationSummary.PrintOptions));
+        terminal.Out.WriteLine(summary.ToJsonString(SimulationSummary.PrintOptions));
         return 0;
     }
 }

@@ -19,7 +19,7 @@ public class EndTrigger : Component
 
         levelCompleted = true;
         Invoke(nameof(callAdvance), 1f);
-        Scene.FindFirst<BallMovement>()?.StopPlayer();
+        (Scene.FindFirst<BallMovement>() ?? throw new InvalidOperationException("no BallMovement in the scene")).StopPlayer();
     }
 
     private void callAdvance() => (Scene.FindFirst<GameManager>() ?? throw new InvalidOperationException("no GameManager in the scene")).Advance();

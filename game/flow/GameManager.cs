@@ -140,7 +140,7 @@ public class GameManager : Component
 
         highScore = best;
         Store.SetInt("HIGHSCORE", highScore);
-        Store.SetInt("levelsComplete", Scene.BuildIndex);
+        Store.SetInt("levelsComplete", level);
     }
 
     /// <summary>

@@ -139,6 +139,23 @@ public class Menu : Component
         SetUpControls();
         playerSkinsAvailable();
         DamageMeter();
+        ShowStoredSettings();
+    }
+
+    // The settings dropdowns open on what is stored, not on the scene's first entry. Setting the value
+    // does not run their change operations, so nothing is written back.
+    private void ShowStoredSettings()
+    {
+        if (gameControls is not null)
+        {
+            gameControls.Value = Store.GetString("controlLayout", "left") == "left" ? 0 : 1;
+        }
+
+        if (SFTuningDropdown is not null)
+        {
+            float tuning = Store.GetFloat("sideForceTuning", 0f);
+            SFTuningDropdown.Value = tuning is 1f or 2f ? (int)tuning : 0;
+        }
     }
 
     private static void Show(GameObject target, bool shown) => target.SetActive(shown);

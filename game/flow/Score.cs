@@ -111,12 +111,7 @@ public class Score : Component
         if (damagePoints <= 0)
         {
             levelFailed = true;
-            // The menu shows the level-failed panel; bound by name so the HUD works with or without it.
-            if (UiBinding.TryParse("Menu.LevelFail", out var levelFail) && levelFail.ResolveTarget(Scene) is not null)
-            {
-                levelFail.Invoke(this);
-            }
-
+            (Scene.FindFirst<Menu>() ?? throw new InvalidOperationException("no Menu in the scene")).LevelFail();
             (Scene.FindFirst<GameManager>() ?? throw new InvalidOperationException("no GameManager in the scene")).GameOver();
         }
     }

@@ -18,6 +18,9 @@ public sealed record AdvertSettings
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     };
 
+    /// <summary>The configuration's file in the content folder.</summary>
+    public const string FileName = "adverts.json";
+
     /// <summary>Game identifier of the Android store build.</summary>
     public string PlayStoreGameId { get; init; } = "";
 

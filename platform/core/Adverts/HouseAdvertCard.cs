@@ -125,6 +125,8 @@ internal sealed class HouseAdvertCard
         _blockedDropdowns.Clear();
         if (Scene.State != SceneState.Unloaded && !_root.IsDestroyed)
         {
+            // Destroying waits for the end of a frame; hidden now, the card is not drawn in between.
+            _root.SetActive(false);
             Scene.Destroy(_root);
         }
     }

@@ -14,7 +14,7 @@ public static class ContentChecker
         {
             if (!library.Files.Exists(entry.Scene))
             {
-                problems.Add(new ContentProblem(ContentLibrary.BuildFile, $"scene file \"{entry.Scene}\" not found", Member: entry.Name));
+                problems.Add(new ContentProblem(ContentLibrary.BuildFile, $"scene \"{entry.Name}\": file \"{entry.Scene}\" not found"));
                 continue;
             }
 

@@ -327,6 +327,12 @@ public sealed class ContentLibrary
             return null;
         }
 
+        if (Files.Resolve(file) is null)
+        {
+            problems.Add(site.Problem($"scene \"{file}\": the path must be relative to the content folder and stay inside it"));
+            return null;
+        }
+
         string name = Path.GetFileNameWithoutExtension(file);
         if (item.TryGetProperty("name", out var n))
         {

@@ -12,4 +12,5 @@ internal sealed record ObjectTemplate(
     Quaternion Rotation,
     Vector3 Scale,
     int Parent,
-    IReadOnlyList<ComponentTemplate> Components);
+    IReadOnlyList<ComponentTemplate> Components,
+    string File);

@@ -201,6 +201,12 @@ internal sealed class SceneCompiler : IObjectLookup
             return;
         }
 
+        if (_library.Files.Resolve(path) is null)
+        {
+            _problems.Add(new ContentProblem(file, $"include \"{path}\": the path must be relative to the content folder and stay inside it"));
+            return;
+        }
+
         if (!_library.Files.Exists(path))
         {
             _problems.Add(new ContentProblem(file, $"include \"{path}\": file not found"));
@@ -313,7 +319,15 @@ internal sealed class SceneCompiler : IObjectLookup
         bool active = !fields.TryGetValue("active", out var activeValue) || Read(activeValue, typeof(bool), index) is not ConstantValue { Value: false };
         var position = fields.TryGetValue("position", out var posValue) && Read(posValue, typeof(Vector3), index) is ConstantValue { Value: Vector3 p3 } ? p3 : Vector3.Zero;
         var rotation = fields.TryGetValue("rotation", out var rotValue) && Read(rotValue, typeof(Quaternion), index) is ConstantValue { Value: Quaternion q } ? q : Quaternion.Identity;
-        var scale = fields.TryGetValue("scale", out var scaleValue) && Read(scaleValue, typeof(Vector3), index) is ConstantValue { Value: Vector3 s3 } ? s3 : Vector3.One;
+        var scale = Vector3.One;
+        if (fields.TryGetValue("scale", out var scaleValue))
+        {
+            // One number is a uniform scale, the way a level designer thinks of a bigger ball.
+            scale = scaleValue.Value.ValueKind == JsonValueKind.Number
+                ? (Read(scaleValue, typeof(float), index) is ConstantValue { Value: float u } ? new Vector3(u) : Vector3.One)
+                : (Read(scaleValue, typeof(Vector3), index) is ConstantValue { Value: Vector3 s3 } ? s3 : Vector3.One);
+        }
+
 
         int parent = -1;
         if (fields.TryGetValue("parent", out var parentValue))
@@ -337,7 +351,7 @@ internal sealed class SceneCompiler : IObjectLookup
             }
         }
 
-        return new ObjectTemplate(raw.Name, tag, layer, active, position + raw.Offset, rotation, scale, parent, BuildComponents(index, raw));
+        return new ObjectTemplate(raw.Name, tag, layer, active, position + raw.Offset, rotation, scale, parent, BuildComponents(index, raw), raw.File);
     }
 
     private List<ComponentTemplate> BuildComponents(int index, RawObject raw)

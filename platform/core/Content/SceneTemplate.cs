@@ -54,7 +54,14 @@ public sealed class SceneTemplate
             go.SetActive(t.Active);
             foreach (var c in t.Components)
             {
-                go.AddComponent(c.Type);
+                try
+                {
+                    go.AddComponent(c.Type);
+                }
+                catch (Exception e) when (e is not ContentException)
+                {
+                    throw Failure(t, c, null, e);
+                }
             }
         }
 
@@ -66,9 +73,24 @@ public sealed class SceneTemplate
             {
                 foreach (var assignment in templates[k].Members)
                 {
-                    assignment.Member.Set(components[k], assignment.Value.Create(made));
+                    try
+                    {
+                        assignment.Member.Set(components[k], assignment.Value.Create(made));
+                    }
+                    catch (Exception e) when (e is not ContentException)
+                    {
+                        // A setter that refuses its value; the engine drops the half-built scene.
+                        throw Failure(_objects[i], templates[k], assignment.Member.Name, e);
+                    }
                 }
             }
         }
+    }
+
+    private static ContentException Failure(ObjectTemplate o, ComponentTemplate c, string? member, Exception e)
+    {
+        var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+        string what = member is null ? "cannot add the component" : "cannot set the value";
+        return new ContentException(new ContentProblem(o.File, $"{what}: {inner.GetType().Name}: {inner.Message}", o.Name, c.Type.Name, member));
     }
 }

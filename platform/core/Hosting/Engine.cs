@@ -2,6 +2,7 @@ using System.Reflection;
 using Rollway.Platform.Diagnostics;
 using Rollway.Platform.Input;
 using Rollway.Platform.Physics;
+using Rollway.Platform.Physics.Simulation;
 using Rollway.Platform.Scenes;
 using Rollway.Platform.Timing;
 
@@ -48,8 +49,8 @@ public sealed class Engine : IDisposable
 
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Makes the physics world of each scene as it loads; without one, scenes have no physics.</summary>
-    public Func<Scene, IScenePhysics>? PhysicsFactory { get; set; }
+    /// <summary>Makes the physics world of each scene as it loads (Jitter2 unless changed); null leaves scenes without physics.</summary>
+    public Func<Scene, IScenePhysics>? PhysicsFactory { get; set; } = PhysicsWorld.Create;
 
     public event Action<Scene>? SceneLoaded;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Rollway.Platform.Diagnostics;
@@ -18,7 +19,8 @@ public static class StoreCommand
 
     public const string Usage = "usage: store list | get KEY | set KEY int|float|string VALUE | reset";
 
-    private static readonly JsonSerializerOptions PrintOptions = new() { WriteIndented = true };
+    // Keys and texts are printed as written (ü, not \u00FC); the output goes to a terminal, not into HTML.
+    private static readonly JsonSerializerOptions PrintOptions = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>Opens the store of <paramref name="folder"/>, runs the command and closes the store.</summary>
     public static StoreCommandResult Run(IReadOnlyList<string> args, DataFolder folder, Log? log = null)

@@ -10,7 +10,7 @@ public static class MenuScenes
 {
     public static readonly string[] SkinControls = ["PS1UI", "PS2UI", "PS3UI", "PS4UI", "PS5UI"];
 
-    public static void BuildMenu(Scene scene, Action<Flow.Menu>? tweak)
+    public static void BuildMenu(Scene scene, Action<Flow.Menu>? tweak, Action<AdManager>? tweakAdverts = null)
     {
         var splash = Ui<Panel>(scene, "Splash Page");
         var mainMenu = Ui<Panel>(scene, "Main Menu", active: false);
@@ -21,21 +21,28 @@ public static class MenuScenes
         Button(scene, "Settings", "Menu.SettingsMenu", mainMenu);
         Button(scene, "Quit", "Menu.Quit", mainMenu);
         Button(scene, "Credits Quit", "Credits.Quit", mainMenu);
-        var menu = AddMenu(scene, mainMenu, tweak);
+        AddMenu(scene, mainMenu, tweak);
 
         var managers = scene.CreateObject("Menu Managers");
-        var ads = managers.AddComponent<AdManager>();
-        _ = ads;
+        var adverts = managers.AddComponent<AdManager>();
+        tweakAdverts?.Invoke(adverts);
         var splashAd = managers.AddComponent<splashPageAd>();
         splashAd.SplashUI = splash;
         splashAd.MenuUI = mainMenu;
         managers.AddComponent<Credits>();
-        _ = menu;
     }
 
-    public static void BuildLevel(Scene scene, Action<Flow.Menu>? tweak)
+    /// <summary>A level's HUD with the pause panel, the menu's objects and a game manager; a splash page component when asked.</summary>
+    public static void BuildLevel(Scene scene, Action<Flow.Menu>? tweak, bool withSplashPage = false)
     {
         var hud = Ui<Panel>(scene, "HUD");
+        if (withSplashPage)
+        {
+            var splashAd = scene.CreateObject("Level Splash").AddComponent<splashPageAd>();
+            splashAd.SplashUI = Ui<Panel>(scene, "Splash Page", active: false, parent: hud);
+            splashAd.MenuUI = hud;
+        }
+
         var pause = Ui<Panel>(scene, "Pause Panel", active: false, parent: hud);
         Button(scene, "Return To Menu Button", "Menu.ReturnToMenu", pause);
         Button(scene, "Pause Button", "GameManager.PauseBtnPressed", hud);

@@ -1,5 +1,6 @@
 using Rollway.Game.Flow;
 using Rollway.Game.Powerups;
+using Rollway.Game.Tests.Support;
 using Rollway.Platform.Adverts;
 using Rollway.Platform.Diagnostics;
 using Rollway.Platform.Hosting;
@@ -19,6 +20,8 @@ public sealed class MenuWorld : IDisposable
 {
     public const float FrameLength = 0.02f;
 
+    public const double SplashSeconds = 3;
+
     public static readonly AdvertSettings TestAdverts = new()
     {
         PlayStoreGameId = "1111111",
@@ -27,27 +30,66 @@ public sealed class MenuWorld : IDisposable
         ShowSeconds = 4f,
     };
 
-    public MenuWorld(int sceneCount = 6, AdvertSettings? adverts = null, bool withAdverts = true, Action<Flow.Menu>? tweakMenu = null)
+    /// <param name="levelsWithSplashPage">Build indices of the levels that also hold a splash page component.</param>
+    public MenuWorld(
+        int sceneCount = 6,
+        AdvertSettings? adverts = null,
+        bool withAdverts = true,
+        Action<Flow.Menu>? tweakMenu = null,
+        IReadOnlyCollection<int>? levelsWithSplashPage = null,
+        Action<AdManager>? tweakAdverts = null)
+        : this(CodeCatalog(sceneCount, tweakMenu, levelsWithSplashPage, tweakAdverts), withAdverts ? adverts ?? TestAdverts : null)
+    {
+    }
+
+    private MenuWorld(SceneCatalog catalog, AdvertSettings? adverts)
     {
         ResetStatics();
         Folder = Path.Combine(Path.GetTempPath(), "rollway-menu-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
-        var catalog = new SceneCatalog();
-        catalog.Add("Menu", s => MenuScenes.BuildMenu(s, tweakMenu));
-        for (int i = 1; i < sceneCount; i++)
-        {
-            catalog.Add("Level " + i, s => MenuScenes.BuildLevel(s, tweakMenu));
-        }
-
-        catalog.AddNamed("Help", MenuScenes.BuildHelp);
         Log = new Log();
         Host = new HeadlessHost(catalog, Log, seed: 1, frameLength: FrameLength);
         Store = SqliteGameStore.Open(Path.Combine(Folder, SqliteGameStore.FileName), Log);
         Engine.AddService<IGameStore>(Store);
-        if (withAdverts)
+        if (adverts is not null)
         {
-            Adverts = HouseAdvertService.Install(Engine, adverts ?? TestAdverts);
+            Adverts = HouseAdvertService.Install(Engine, adverts);
         }
+    }
+
+    /// <summary>
+    /// The game's own menu and help scene files, with <paramref name="sceneCount"/> - 1 empty levels after
+    /// the menu so that only the menu's content is on trial.
+    /// </summary>
+    public static MenuWorld FromContent(int sceneCount = 6, AdvertSettings? adverts = null)
+    {
+        var library = GameContent.Library;
+        var catalog = new SceneCatalog();
+        var menu = library.CompileFile("scenes/menu.json");
+        var help = library.CompileFile("scenes/help.json");
+        catalog.Add("Menu", menu.Instantiate);
+        for (int i = 1; i < sceneCount; i++)
+        {
+            catalog.Add("Level " + i, static _ => { });
+        }
+
+        catalog.AddNamed("Help", help.Instantiate);
+        return new MenuWorld(catalog, adverts ?? TestAdverts);
+    }
+
+    private static SceneCatalog CodeCatalog(
+        int sceneCount, Action<Flow.Menu>? tweakMenu, IReadOnlyCollection<int>? levelsWithSplashPage, Action<AdManager>? tweakAdverts)
+    {
+        var catalog = new SceneCatalog();
+        catalog.Add("Menu", s => MenuScenes.BuildMenu(s, tweakMenu, tweakAdverts));
+        for (int i = 1; i < sceneCount; i++)
+        {
+            bool splash = levelsWithSplashPage?.Contains(i) ?? false;
+            catalog.Add("Level " + i, s => MenuScenes.BuildLevel(s, tweakMenu, splash));
+        }
+
+        catalog.AddNamed("Help", MenuScenes.BuildHelp);
+        return catalog;
     }
 
     public string Folder { get; }
@@ -74,11 +116,9 @@ public sealed class MenuWorld : IDisposable
 
     public static void ResetStatics()
     {
-        Flow.Menu.testMode = false;
-        Flow.Menu.displayDamage = false;
+        GameStatics.Reset();
         splashPageAd.gameStarted = false;
         AdManager.rewardSuccessful = false;
-        GameManager.GamePaused = false;
     }
 
     /// <summary>Loads a scene and runs one frame, so that its scene start has run.</summary>
@@ -88,6 +128,19 @@ public sealed class MenuWorld : IDisposable
         Host.RunFrame();
         return this;
     }
+
+    /// <summary>Opens the menu scene and gets past the splash page and its advert to the main menu.</summary>
+    public MenuWorld OpenMenu()
+    {
+        Start(0);
+        Run(SplashSeconds + 0.1);
+        Adverts?.Close();
+        Host.RunFrame();
+        Assert.True(Shown("Main Menu"), "the main menu did not come up: " + string.Join("; ", Errors));
+        return this;
+    }
+
+    public void Run(double seconds) => Host.RunFor(seconds);
 
     public GameObject Object(string name) =>
         Scene.FindByNameIncludingInactive(name) ?? throw new InvalidOperationException($"no object '{name}' in {Scene.Name}");

@@ -5,5 +5,5 @@ public static class GameLayers
 {
     public const int Player = 8;
     public const int Ground = 9;
-    public const int Obstacles = 10;
+    public const int Obstacles = 11;
 }

@@ -66,6 +66,9 @@ public sealed class GameWorld : IDisposable
         return new GameWorld(catalog, dataFolder);
     }
 
+    /// <summary>The game's own build list and scene files, from the content folder beside the tests.</summary>
+    public static GameWorld FromContent(string? dataFolder = null) => new(GameContent.Library.CreateCatalog(), dataFolder);
+
     /// <summary>The same code-built scene at each of the given build indices, padded with empty scenes.</summary>
     public static GameWorld WithLevelAt(int buildIndex, Action<Scene> level, int sceneCount = 0)
     {

@@ -52,6 +52,19 @@ public sealed class TestLevel
         scene.CreateObject("ControlJoystickLeft", hud.Transform).AddComponent<Joystick>();
         scene.CreateObject("ControlJoystickRight", hud.Transform).AddComponent<Joystick>();
 
+        var failed = scene.CreateObject("Level Failed Panel", hud.Transform);
+        failed.AddComponent<Panel>();
+        failed.SetActive(false);
+        var damageMeter = scene.CreateObject("Damage Meter", hud.Transform);
+        damageMeter.AddComponent<Panel>();
+        damageMeter.SetActive(false);
+        var testPanel = scene.CreateObject("Test Panel", hud.Transform);
+        testPanel.AddComponent<Panel>();
+        var levelList = scene.CreateObject("Level List", testPanel.Transform).AddComponent<Dropdown>();
+        scene.CreateObject("jumpButtonRight", hud.Transform).AddComponent<Button>().OnClick = "BallMovement.JumpPressed";
+        var jumpLeft = scene.CreateObject("jumpButtonLeft", hud.Transform);
+        jumpLeft.AddComponent<Button>().OnClick = "BallMovement.JumpPressed";
+
         var manager = scene.CreateObject("Game Manager").AddComponent<GameManager>();
         manager.currentScoreText = LabelOf(scene, "Score Text");
         manager.highScoreText = LabelOf(scene, "High Score Text");
@@ -66,6 +79,24 @@ public sealed class TestLevel
         score.speedLabel = LabelOf(scene, "Speed Caption");
         score.levelNum = LabelOf(scene, "Level Text");
         score.damageAmountText = LabelOf(scene, "Damage Text");
+        var menu = scene.CreateObject("Menu").AddComponent<Rollway.Game.Flow.Menu>();
+        menu.dropdown = levelList;
+        menu.testPanel = testPanel.GetComponent<Panel>();
+        menu.ControlJoystickLeft = scene.FindByName("ControlJoystickLeft");
+        menu.ControlJoystickRight = scene.FindByName("ControlJoystickRight");
+        menu.jumpButtonRight = scene.FindByName("jumpButtonRight");
+        menu.jumpButtonLeft = jumpLeft;
+        menu.LevelFailUI = failed.GetComponent<Panel>();
+        menu.DamageMeterUI = damageMeter.GetComponent<Panel>();
+        var skins = new GameObject[5];
+        for (int k = 0; k < skins.Length; k++)
+        {
+            skins[k] = scene.CreateObject($"Skin {k + 1} Button", hud.Transform);
+            skins[k].AddComponent<Button>();
+            skins[k].SetActive(false);
+        }
+
+        (menu.PS1UI, menu.PS2UI, menu.PS3UI, menu.PS4UI, menu.PS5UI) = (skins[0], skins[1], skins[2], skins[3], skins[4]);
         scene.CreateObject("Power Ups").AddComponent<PowerUps>();
 
         if (WithTrack)
@@ -81,6 +112,15 @@ public sealed class TestLevel
             var ball = MakeBall(scene, new Vector3(0, BallRadius, 0));
             score.player = ball.Transform;
             score.rigidBall = ball.GetComponent<Body>();
+        }
+        else
+        {
+            // A body the score can read; nothing moves it but the test.
+            var standIn = scene.CreateObject("Ball");
+            standIn.Tag = "Player";
+            score.player = standIn.Transform;
+            score.rigidBall = standIn.AddComponent<Body>();
+            standIn.AddComponent<PlayerCollision>();
         }
 
         Extra?.Invoke(scene);

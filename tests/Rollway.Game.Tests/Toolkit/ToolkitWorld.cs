@@ -70,6 +70,7 @@ public sealed class ToolkitWorld : IDisposable
         {
             var b = go.AddComponent<Body>();
             b.UseGravity = false;
+            b.AngularDrag = 0;
         }
 
         if (renderer)

@@ -1,4 +1,6 @@
 using Rollway.Platform.Content;
+using Rollway.Platform.Diagnostics;
+using Rollway.Platform.Hosting;
 
 namespace Rollway.Platform.Tests.Content;
 
@@ -30,6 +32,28 @@ public sealed class ContentFolder : IDisposable
         Write("materials.json", """{ "Steel": { "color": "#808080" }, "Lamp": { "color": "#ffffff", "emission": "#ffcc00", "keywords": ["_EMISSION"] } }""");
         Write("sounds.json", """{ "jump": { "wave": "sine", "frequency": 440, "seconds": 0.1 } }""");
         return this;
+    }
+
+    /// <summary>A build of one scene file, scenes/s.json, holding <paramref name="sceneJson"/>.</summary>
+    public ContentFolder WithScene(string sceneJson)
+    {
+        WithBasics(scenes: """{ "scene": "scenes/s.json" }""");
+        return Write("scenes/s.json", sceneJson);
+    }
+
+    /// <summary>A headless host over this folder's build with <paramref name="buildIndex"/> loaded; fails when it does not load.</summary>
+    public HeadlessHost Start(int buildIndex = 0)
+    {
+        var host = new HeadlessHost(Load().CreateCatalog(), new Log(), seed: 1);
+        host.Engine.LoadScene(buildIndex);
+        if (host.Engine.ActiveScene is null)
+        {
+            var errors = string.Join("; ", host.Engine.Log.Entries.Select(e => e.Text));
+            host.Dispose();
+            throw new InvalidOperationException($"scene {buildIndex} did not load: {errors}");
+        }
+
+        return host;
     }
 
     public ContentLibrary Load() => ContentLibrary.Load(Root, typeof(ContentFolder).Assembly);

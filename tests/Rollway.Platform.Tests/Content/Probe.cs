@@ -37,7 +37,16 @@ public sealed class Probe : Component
     public List<int> Counts = [];
     public int? Optional;
 
+    private float _limit;
+
     public float Power { get; set; }
+
+    /// <summary>A setter that refuses some values, as a component guarding its own invariants does.</summary>
+    public float Limit
+    {
+        get => _limit;
+        set => _limit = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "a limit is 0 or more");
+    }
 
     public float Derived => Speed * 2;
 

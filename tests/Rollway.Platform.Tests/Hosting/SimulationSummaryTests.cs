@@ -45,7 +45,7 @@ public class SimulationSummaryTests
             var ball = scene.CreateObject("Ball");
             ball.Tag = "Player";
             ball.Transform.Position = new(1, 2, 3);
-            ball.AddComponent<Body>();
+            ball.AddComponent<Body>().UseGravity = false;
             ball.AddComponent<Renderer>().SharedMaterial = new Material("Rubber");
             for (int i = 0; i < 3; i++)
             {

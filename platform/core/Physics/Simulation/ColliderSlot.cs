@@ -1,0 +1,89 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Rollway.Platform.Scenes;
+
+namespace Rollway.Platform.Physics.Simulation;
+
+/// <summary>
+/// A collider taking part in the world: its shape, and the body that carries it, which is either its
+/// <see cref="Body"/>'s or a static body of its own.
+/// </summary>
+internal sealed class ColliderSlot
+{
+    private readonly Action<Transform> _onMoved;
+
+    public ColliderSlot(PhysicsWorld world, Collider collider, int id)
+    {
+        World = world;
+        Collider = collider;
+        Id = id;
+        _onMoved = _ => World.OnColliderMoved(this);
+    }
+
+    public PhysicsWorld World { get; }
+
+    public Collider Collider { get; }
+
+    /// <summary>Registration order; orders pairs and query results so that runs repeat.</summary>
+    public int Id { get; }
+
+    /// <summary>The body carrying this collider; null for a static collider.</summary>
+    public BodySlot? Owner { get; set; }
+
+    /// <summary>The simulation body the shape is on: the owner's, or a static one of its own.</summary>
+    public RigidBody? RigidBody { get; set; }
+
+    public RigidBodyShape? Shape { get; set; }
+
+    public bool IsTrigger { get; set; }
+
+    /// <summary>A static collider moved by its transform while the scene runs; it then meets other statics as a body would.</summary>
+    public bool Roaming { get; set; }
+
+    /// <summary>Scale and pose in the carrying body's frame that the shape was built for.</summary>
+    public Vector3 BuiltScale { get; set; }
+
+    public Vector3 BuiltOffset { get; set; }
+
+    public Quaternion BuiltRotation { get; set; } = Quaternion.Identity;
+
+    public bool Watching { get; private set; }
+
+    public float EffectiveFriction => Collider.Friction >= 0 ? Collider.Friction : Collider.DefaultFriction;
+
+    public float EffectiveRestitution => Collider.Restitution >= 0 ? Collider.Restitution : 0f;
+
+    public void Watch()
+    {
+        if (!Watching)
+        {
+            Collider.Transform.Moved += _onMoved;
+            Watching = true;
+        }
+    }
+
+    public void Unwatch()
+    {
+        if (Watching)
+        {
+            Collider.Transform.Moved -= _onMoved;
+            Watching = false;
+        }
+    }
+
+    public void Rebuild() => World.RebuildCollider(this);
+
+    public void ApplySurface()
+    {
+        if (Owner is { } owner)
+        {
+            owner.ApplySurface();
+        }
+        else if (RigidBody is { } rb)
+        {
+            rb.Friction = EffectiveFriction;
+            rb.Restitution = EffectiveRestitution;
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Rollway.Platform.Physics.Simulation;
+
+internal enum PhysicsEventKind
+{
+    ContactBegin,
+    TriggerEnter,
+    TriggerExit,
+}

@@ -1,0 +1,604 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Rollway.Platform.Scenes;
+
+namespace Rollway.Platform.Physics.Simulation;
+
+/// <summary>
+/// The physics of one scene on Jitter2. Bodies and colliders join and leave as their components go live
+/// and dead; each step applies the forces added for it, steps the simulation on one thread (so that runs
+/// repeat exactly), writes the poses back to the transforms, finds trigger overlaps with a test of its
+/// own, and then delivers contact and trigger events to the components of both objects.
+/// </summary>
+public sealed class PhysicsWorld : IScenePhysics
+{
+    private readonly Jitter2.World _world;
+    private readonly Scene _scene;
+    private readonly List<BodySlot> _bodies = [];
+    private readonly List<ColliderSlot> _colliders = [];
+    private readonly List<ColliderSlot> _triggers = [];
+    private readonly Dictionary<ulong, ColliderSlot> _byShape = [];
+    private readonly List<PhysicsEvent> _events = [];
+    private readonly List<ArbiterKey> _begun = [];
+    private readonly HashSet<ArbiterKey> _begunKeys = [];
+    private readonly List<IDynamicTreeProxy> _candidates = [];
+    private readonly TriggerTracker _triggerTracker;
+    private readonly Action<Arbiter> _onBeginCollide;
+    private int _nextId;
+    private bool _writingBack;
+    private bool _disposed;
+
+    public PhysicsWorld(Scene scene)
+    {
+        _scene = scene;
+        _world = new Jitter2.World
+        {
+            Gravity = new JVector(0, -9.81f, 0),
+            BroadPhaseFilter = new TriggerPairFilter(this),
+        };
+        _triggerTracker = new TriggerTracker(this);
+        _onBeginCollide = OnBeginCollide;
+    }
+
+    /// <summary>The factory the engine uses for every scene it loads.</summary>
+    public static IScenePhysics Create(Scene scene) => new PhysicsWorld(scene);
+
+    public Vector3 Gravity
+    {
+        get => _world.Gravity;
+        set => _world.Gravity = value;
+    }
+
+    /// <summary>Number of simulation bodies, static colliders included.</summary>
+    public int BodyCount => _world.RigidBodies.Count;
+
+    internal DynamicTree Tree => _world.DynamicTree;
+
+    public void Step(float dt)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        foreach (var body in _bodies)
+        {
+            body.BeginStep(dt);
+        }
+
+        _world.Step(dt, false);
+        WriteBack();
+        CollectContacts();
+        _triggerTracker.Update(_triggers, _bodies, _events);
+        Deliver();
+    }
+
+    public IReadOnlyList<Collider> OverlapSphere(Vector3 center, float radius, int layerMask = -1)
+    {
+        var result = new List<Collider>();
+        if (!(radius >= 0) || !float.IsFinite(radius))
+        {
+            return result;
+        }
+
+        JVector c = center;
+        var r = new JVector(radius, radius, radius);
+        var box = new JBoundingBox(c - r, c + r);
+        _candidates.Clear();
+        _world.DynamicTree.Query(_candidates, box);
+        var probe = new SphereShape(Math.Max(radius, 1e-4f));
+        var found = new List<ColliderSlot>();
+        foreach (var proxy in _candidates)
+        {
+            if (proxy is not RigidBodyShape shape || SlotOf(shape) is not { } slot)
+            {
+                continue;
+            }
+
+            if ((layerMask & (1 << slot.Collider.GameObject.Layer)) == 0)
+            {
+                continue;
+            }
+
+            var rb = slot.RigidBody!;
+            if (NarrowPhase.Overlap(probe, shape, JQuaternion.Identity, rb.Orientation, c, rb.Position))
+            {
+                found.Add(slot);
+            }
+        }
+
+        found.Sort(static (x, y) => x.Id.CompareTo(y.Id));
+        foreach (var slot in found)
+        {
+            result.Add(slot.Collider);
+        }
+
+        return result;
+    }
+
+    /// <summary>Whether a trigger and a collider overlapped at the end of the last step.</summary>
+    public bool AreTouching(Collider trigger, Collider other) => _triggerTracker.IsOverlapping(trigger, other);
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        foreach (var body in _bodies)
+        {
+            body.Unwatch();
+            body.Body.Slot = null;
+        }
+
+        foreach (var slot in _colliders)
+        {
+            slot.Unwatch();
+            slot.Collider.Slot = null;
+        }
+
+        _bodies.Clear();
+        _colliders.Clear();
+        _triggers.Clear();
+        _byShape.Clear();
+        _world.Dispose();
+    }
+
+    internal ColliderSlot? SlotOf(RigidBodyShape shape) => _byShape.GetValueOrDefault(shape.ShapeId);
+
+    internal bool IsTriggerShape(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape shape && _byShape.TryGetValue(shape.ShapeId, out var slot) && slot.IsTrigger;
+
+    // ---- joining and leaving ----
+
+    internal void SetBodyLive(Body body, bool live)
+    {
+        if (_disposed || _scene.State == SceneState.Unloaded)
+        {
+            return;
+        }
+
+        if (live && body.Slot is null)
+        {
+            AddBody(body);
+        }
+        else if (!live && body.Slot is { } slot)
+        {
+            RemoveBody(slot);
+        }
+    }
+
+    internal void SetColliderLive(Collider collider, bool live)
+    {
+        if (_disposed || _scene.State == SceneState.Unloaded)
+        {
+            return;
+        }
+
+        if (live && collider.Slot is null)
+        {
+            var slot = new ColliderSlot(this, collider, _nextId++);
+            collider.Slot = slot;
+            _colliders.Add(slot);
+            Place(slot, collider.AttachedBody?.Slot);
+        }
+        else if (!live && collider.Slot is { } slot)
+        {
+            Unplace(slot);
+            _triggerTracker.Remove(slot, _events);
+            _colliders.Remove(slot);
+            collider.Slot = null;
+        }
+    }
+
+    internal void RebuildCollider(ColliderSlot slot)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        bool wasTrigger = slot.IsTrigger;
+        var owner = slot.Owner;
+        Unplace(slot);
+        if (wasTrigger != slot.Collider.IsTrigger)
+        {
+            // A trigger that turns solid (or the reverse) ends its overlaps; the next step finds the new ones.
+            _triggerTracker.Remove(slot, _events);
+        }
+
+        Place(slot, owner);
+    }
+
+    internal void OnBodyMoved(BodySlot slot)
+    {
+        if (_writingBack)
+        {
+            return;
+        }
+
+        var t = slot.Body.Transform;
+        var rb = slot.RigidBody;
+        rb.Position = t.Position;
+        rb.Orientation = t.Rotation;
+        slot.Wake();
+        if (t.LossyScale != slot.BuiltScale)
+        {
+            slot.BuiltScale = t.LossyScale;
+            foreach (var c in slot.Colliders.ToArray())
+            {
+                RebuildCollider(c);
+            }
+        }
+    }
+
+    internal void OnColliderMoved(ColliderSlot slot)
+    {
+        if (_writingBack)
+        {
+            return;
+        }
+
+        if (slot.Owner is { } owner)
+        {
+            // A collider on a child of its body: rebuild when it moved relative to the body.
+            var (offset, rotation) = PoseInBody(slot.Collider, owner.Body);
+            if (offset != slot.BuiltOffset || rotation != slot.BuiltRotation || slot.Collider.Transform.LossyScale != slot.BuiltScale)
+            {
+                RebuildCollider(slot);
+            }
+
+            return;
+        }
+
+        var t = slot.Collider.Transform;
+        if (t.LossyScale != slot.BuiltScale)
+        {
+            RebuildCollider(slot);
+        }
+        else
+        {
+            var rb = slot.RigidBody!;
+            rb.Position = t.Position;
+            rb.Orientation = t.Rotation;
+            _world.DynamicTree.Update(slot.Shape!);
+            WakeTouching(rb);
+        }
+
+        if (_scene.State == SceneState.Running)
+        {
+            slot.Roaming = true;
+        }
+    }
+
+    private void AddBody(Body body)
+    {
+        var rb = _world.CreateRigidBody();
+        var t = body.Transform;
+        rb.Position = t.Position;
+        rb.Orientation = t.Rotation;
+        var slot = new BodySlot(this, body, rb) { BuiltScale = t.LossyScale };
+        body.Slot = slot;
+        _bodies.Add(slot);
+        rb.BeginCollide += _onBeginCollide;
+
+        // Colliders that went live before their body joined were static until now.
+        foreach (var c in _colliders.ToArray())
+        {
+            if (c.Owner is null && c.Collider.AttachedBody == body)
+            {
+                Unplace(c);
+                Place(c, slot, updateMass: false);
+            }
+        }
+
+        slot.ApplyAll();
+        rb.Velocity = body.InitialVelocity;
+        rb.AngularVelocity = body.InitialAngularVelocity;
+        slot.EnforceConstraints();
+        slot.Watch();
+    }
+
+    private void RemoveBody(BodySlot slot)
+    {
+        var body = slot.Body;
+        var rb = slot.RigidBody;
+        var lastVelocity = (Vector3)rb.Velocity;
+        var lastAngular = (Vector3)rb.AngularVelocity;
+        slot.Unwatch();
+        rb.BeginCollide -= _onBeginCollide;
+        _bodies.Remove(slot);
+        body.Slot = null;
+        foreach (var c in slot.Colliders.ToArray())
+        {
+            Unplace(c);
+            if (c.Collider.IsActiveAndEnabled && !c.Collider.IsDestroyed)
+            {
+                Place(c, null);
+            }
+            else
+            {
+                _triggerTracker.Remove(c, _events);
+                _colliders.Remove(c);
+                c.Collider.Slot = null;
+            }
+        }
+
+        WakeTouching(rb);
+        _world.Remove(rb);
+        body.Velocity = lastVelocity;
+        body.AngularVelocity = lastAngular;
+    }
+
+    /// <summary>Builds the collider's shape and puts it on its body, or on a static body of its own.</summary>
+    private void Place(ColliderSlot slot, BodySlot? owner, bool updateMass = true)
+    {
+        var collider = slot.Collider;
+        slot.IsTrigger = collider.IsTrigger;
+        slot.Owner = owner;
+        Vector3 scale = collider.Transform.LossyScale;
+        if (owner is null)
+        {
+            var shape = ShapeBuilder.Build(collider, scale, collider.Center * scale, Quaternion.Identity);
+            var rb = _world.CreateRigidBody();
+            rb.MotionType = MotionType.Static;
+            rb.Position = collider.Transform.Position;
+            rb.Orientation = collider.Transform.Rotation;
+            rb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            slot.RigidBody = rb;
+            slot.Shape = shape;
+            slot.BuiltScale = scale;
+            slot.BuiltOffset = Vector3.Zero;
+            slot.BuiltRotation = Quaternion.Identity;
+            slot.ApplySurface();
+            slot.Watch();
+            WakeNear(shape);
+        }
+        else
+        {
+            var (offset, rotation) = PoseInBody(collider, owner.Body);
+            var shape = ShapeBuilder.Build(collider, scale, offset, rotation);
+            owner.RigidBody.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            owner.Colliders.Add(slot);
+            slot.RigidBody = owner.RigidBody;
+            slot.Shape = shape;
+            slot.BuiltScale = scale;
+            slot.BuiltOffset = offset;
+            slot.BuiltRotation = rotation;
+            if (collider.GameObject != owner.Body.GameObject)
+            {
+                slot.Watch();
+            }
+
+            if (updateMass)
+            {
+                owner.ApplyMass();
+                owner.ApplySurface();
+            }
+        }
+
+        _byShape[slot.Shape.ShapeId] = slot;
+        if (slot.IsTrigger)
+        {
+            InsertById(_triggers, slot);
+        }
+    }
+
+    private void Unplace(ColliderSlot slot)
+    {
+        slot.Unwatch();
+        if (slot.Shape is { } shape)
+        {
+            _byShape.Remove(shape.ShapeId);
+            if (slot.Owner is { } owner)
+            {
+                owner.RigidBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                owner.Colliders.Remove(slot);
+                owner.Wake();
+            }
+            else if (slot.RigidBody is { } rb)
+            {
+                WakeTouching(rb);
+                _world.Remove(rb);
+            }
+        }
+
+        if (slot.IsTrigger)
+        {
+            _triggers.Remove(slot);
+        }
+
+        slot.Shape = null;
+        slot.RigidBody = null;
+        slot.Owner = null;
+    }
+
+    private static void InsertById(List<ColliderSlot> list, ColliderSlot slot)
+    {
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Id > slot.Id)
+        {
+            i--;
+        }
+
+        list.Insert(i, slot);
+    }
+
+    private static (Vector3 Offset, Quaternion Rotation) PoseInBody(Collider collider, Body body)
+    {
+        var ct = collider.Transform;
+        var scale = ct.LossyScale;
+        if (collider.GameObject == body.GameObject)
+        {
+            return (collider.Center * scale, Quaternion.Identity);
+        }
+
+        var bt = body.Transform;
+        var inverse = Quaternion.Inverse(bt.Rotation);
+        var centre = ct.Position + Vector3.Transform(collider.Center * scale, ct.Rotation);
+        return (Vector3.Transform(centre - bt.Position, inverse), Quaternion.Normalize(inverse * ct.Rotation));
+    }
+
+    /// <summary>Wakes the bodies resting on a simulation body that moves or goes away, so that they do not hang in the air.</summary>
+    private static void WakeTouching(RigidBody rb)
+    {
+        foreach (var arbiter in rb.Contacts)
+        {
+            var other = arbiter.Body1 == rb ? arbiter.Body2 : arbiter.Body1;
+            if (!other.IsActive && other.MotionType == MotionType.Dynamic)
+            {
+                other.SetActivationState(true);
+            }
+        }
+    }
+
+    /// <summary>Wakes sleeping bodies near a new static shape, which Jitter2 would otherwise not test against it.</summary>
+    private void WakeNear(RigidBodyShape shape)
+    {
+        _candidates.Clear();
+        _world.DynamicTree.Query(_candidates, shape.WorldBoundingBox);
+        foreach (var proxy in _candidates)
+        {
+            if (proxy is RigidBodyShape { RigidBody: { IsActive: false, MotionType: MotionType.Dynamic } sleeper })
+            {
+                sleeper.SetActivationState(true);
+            }
+        }
+    }
+
+    // ---- after the step ----
+
+    private void WriteBack()
+    {
+        _writingBack = true;
+        try
+        {
+            foreach (var body in _bodies)
+            {
+                var rb = body.RigidBody;
+                if (!rb.IsActive && body.Body.IsKinematic is false)
+                {
+                    continue;
+                }
+
+                body.EnforceConstraints();
+                body.Body.Transform.SetPositionAndRotation(rb.Position, rb.Orientation);
+            }
+        }
+        finally
+        {
+            _writingBack = false;
+        }
+    }
+
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        var key = arbiter.Handle.Data.Key;
+        if (_begunKeys.Add(key))
+        {
+            _begun.Add(key);
+        }
+    }
+
+    private void CollectContacts()
+    {
+        foreach (var key in _begun)
+        {
+            if (!_byShape.TryGetValue(key.Key1, out var a) || !_byShape.TryGetValue(key.Key2, out var b) || a.IsTrigger || b.IsTrigger)
+            {
+                continue;
+            }
+
+            var ra = a.RigidBody!;
+            var rb = b.RigidBody!;
+            Vector3 point = ((Vector3)ra.Position + (Vector3)rb.Position) / 2;
+            Vector3 normal = Vector3.Zero;
+            if (_world.GetArbiter(key.Key1, key.Key2, out var arbiter))
+            {
+                ref var data = ref arbiter.Handle.Data;
+                var contact = data.Contact0;
+                normal = contact.Normal;
+                point = (Vector3)arbiter.Body1.Position + (Vector3)contact.RelativePosition1;
+                if (arbiter.Body1 != ra)
+                {
+                    normal = -normal;
+                }
+            }
+
+            // Jitter2's normal points from the first shape to the second; each side sees it pointing at itself.
+            Vector3 relative = (Vector3)ra.Velocity - (Vector3)rb.Velocity;
+            var forA = new Contact(a.Collider, b.Collider, point, -normal, relative);
+            var forB = new Contact(b.Collider, a.Collider, point, normal, -relative);
+            _events.Add(new PhysicsEvent(PhysicsEventKind.ContactBegin, a.Collider, b.Collider, forA, forB));
+        }
+
+        _begun.Clear();
+        _begunKeys.Clear();
+    }
+
+    private void Deliver()
+    {
+        // Callbacks may disable or remove colliders; the exits that causes join the end of this list.
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            switch (e.Kind)
+            {
+                case PhysicsEventKind.ContactBegin:
+                    Send(e.A, e.ForA!, static (c, contact) => c.OnContactBegin(contact), "contact");
+                    Send(e.B, e.ForB!, static (c, contact) => c.OnContactBegin(contact), "contact");
+                    break;
+                case PhysicsEventKind.TriggerEnter:
+                    Send(e.A, e.B, static (c, other) => c.OnTriggerEnter(other), "trigger enter");
+                    Send(e.B, e.A, static (c, other) => c.OnTriggerEnter(other), "trigger enter");
+                    break;
+                case PhysicsEventKind.TriggerExit:
+                    Send(e.A, e.B, static (c, other) => c.OnTriggerExit(other), "trigger exit");
+                    Send(e.B, e.A, static (c, other) => c.OnTriggerExit(other), "trigger exit");
+                    break;
+            }
+        }
+
+        _events.Clear();
+    }
+
+    /// <summary>Calls every live component on the collider's object, and on its body's object when that is another.</summary>
+    private void Send<T>(Collider to, T argument, Action<Component, T> call, string what)
+    {
+        if (!to.IsAttached)
+        {
+            return;
+        }
+
+        var go = to.GameObject;
+        SendToObject(go, argument, call, what);
+        var body = to.Slot?.Owner?.Body;
+        if (body is not null && body.GameObject != go)
+        {
+            SendToObject(body.GameObject, argument, call, what);
+        }
+    }
+
+    private void SendToObject<T>(GameObject go, T argument, Action<Component, T> call, string what)
+    {
+        if (!go.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var components = go.Components;
+        int count = components.Count;
+        for (int i = 0; i < count && i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed || !c.Activated || !c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            _scene.Engine.SafeCall(c, what, x => call(x, argument));
+        }
+    }
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Rollway.Platform.Physics.Simulation;
+
+/// <summary>
+/// Finds trigger overlaps with a test of its own after every step. Jitter2's pair detection does not pair
+/// kinematic bodies with statics and skips sleeping bodies, and a fast body can pass a thin trigger
+/// between two steps; here every trigger is tested against every shape near it, and fast bodies are swept.
+/// </summary>
+internal sealed class TriggerTracker
+{
+    // A body that moves further than this in one step is swept against triggers.
+    private const float SweepDistance = 0.05f;
+
+    private readonly PhysicsWorld _world;
+    private readonly List<IDynamicTreeProxy> _candidates = [];
+    private readonly List<ColliderSlot> _found = [];
+    private List<TriggerPair> _pairs = [];
+    private List<TriggerPair> _next = [];
+    private HashSet<long> _keys = [];
+    private HashSet<long> _nextKeys = [];
+
+    public TriggerTracker(PhysicsWorld world) => _world = world;
+
+    /// <summary>Runs the overlap tests of a finished step and queues enter and exit events.</summary>
+    public void Update(IReadOnlyList<ColliderSlot> triggers, IReadOnlyList<BodySlot> bodies, List<PhysicsEvent> events)
+    {
+        _next.Clear();
+        _nextKeys.Clear();
+        foreach (var trigger in triggers)
+        {
+            CollectOverlaps(trigger);
+        }
+
+        foreach (var body in bodies)
+        {
+            Sweep(body);
+        }
+
+        foreach (var pair in _next)
+        {
+            if (!_keys.Contains(pair.Key))
+            {
+                events.Add(new PhysicsEvent(PhysicsEventKind.TriggerEnter, pair.A.Collider, pair.B.Collider));
+            }
+        }
+
+        foreach (var pair in _pairs)
+        {
+            if (!_nextKeys.Contains(pair.Key))
+            {
+                events.Add(new PhysicsEvent(PhysicsEventKind.TriggerExit, pair.A.Collider, pair.B.Collider));
+            }
+        }
+
+        (_pairs, _next) = (_next, _pairs);
+        (_keys, _nextKeys) = (_nextKeys, _keys);
+    }
+
+    /// <summary>Drops every pair of a collider leaving the world, queueing their exits.</summary>
+    public void Remove(ColliderSlot slot, List<PhysicsEvent> events)
+    {
+        for (int i = 0; i < _pairs.Count; i++)
+        {
+            var pair = _pairs[i];
+            if (pair.Involves(slot))
+            {
+                _keys.Remove(pair.Key);
+                events.Add(new PhysicsEvent(PhysicsEventKind.TriggerExit, pair.A.Collider, pair.B.Collider));
+            }
+        }
+
+        _pairs.RemoveAll(p => p.Involves(slot));
+    }
+
+    public bool IsOverlapping(Collider a, Collider b) =>
+        a.Slot is { } sa && b.Slot is { } sb && _keys.Contains(TriggerPair.MakeKey(sa.Id, sb.Id));
+
+    private static bool Eligible(ColliderSlot trigger, ColliderSlot other)
+    {
+        if (trigger == other || trigger.RigidBody == other.RigidBody)
+        {
+            return false;
+        }
+
+        // Two statics that stay put never meet: a trigger laid over the track is not "entered" by it.
+        return trigger.Owner is not null || other.Owner is not null || trigger.Roaming || other.Roaming;
+    }
+
+    private void CollectOverlaps(ColliderSlot trigger)
+    {
+        var box = trigger.Shape!.WorldBoundingBox;
+        Query(box);
+        foreach (var other in _found)
+        {
+            if (Eligible(trigger, other) && Overlaps(trigger, other))
+            {
+                Add(trigger, other);
+            }
+        }
+    }
+
+    private void Sweep(BodySlot body)
+    {
+        var rb = body.RigidBody;
+        Vector3 end = rb.Position;
+        var delta = end - body.StepStart;
+        if (delta.LengthSquared() < SweepDistance * SweepDistance)
+        {
+            return;
+        }
+
+        foreach (var mover in body.Colliders)
+        {
+            if (mover.IsTrigger)
+            {
+                continue;
+            }
+
+            var box = mover.Shape!.WorldBoundingBox;
+            JVector back = -delta;
+            var start = new JBoundingBox(box.Min + back, box.Max + back);
+            Query(JBoundingBox.CreateMerged(box, start));
+            foreach (var other in _found)
+            {
+                if (!other.IsTrigger || !Eligible(other, mover) || _nextKeys.Contains(TriggerPair.MakeKey(other.Id, mover.Id)))
+                {
+                    continue;
+                }
+
+                if (Swept(mover, body, delta, other))
+                {
+                    Add(other, mover);
+                }
+            }
+        }
+    }
+
+    private static bool Swept(ColliderSlot mover, BodySlot body, Vector3 delta, ColliderSlot trigger)
+    {
+        var a = mover.Shape!;
+        var b = trigger.Shape!;
+        JQuaternion oriA = body.StepStartRotation;
+        JVector posA = body.StepStart;
+        JVector sweepA = delta;
+        var rbB = trigger.RigidBody!;
+        bool hit = NarrowPhase.Sweep(
+            a, b, oriA, rbB.Orientation, posA, rbB.Position, sweepA, JVector.Zero,
+            out _, out _, out _, out float lambda);
+        return hit && lambda <= 1f;
+    }
+
+    private static bool Overlaps(ColliderSlot a, ColliderSlot b)
+    {
+        var ra = a.RigidBody!;
+        var rb = b.RigidBody!;
+        return NarrowPhase.Overlap(a.Shape!, b.Shape!, ra.Orientation, rb.Orientation, ra.Position, rb.Position);
+    }
+
+    private void Add(ColliderSlot trigger, ColliderSlot other)
+    {
+        var pair = new TriggerPair(trigger, other);
+        if (_nextKeys.Add(pair.Key))
+        {
+            _next.Add(pair);
+        }
+    }
+
+    /// <summary>Fills <see cref="_found"/> with the live colliders whose boxes meet <paramref name="box"/>, in registration order.</summary>
+    private void Query(in JBoundingBox box)
+    {
+        _candidates.Clear();
+        _found.Clear();
+        _world.Tree.Query(_candidates, box);
+        foreach (var proxy in _candidates)
+        {
+            if (proxy is RigidBodyShape shape && _world.SlotOf(shape) is { } slot)
+            {
+                _found.Add(slot);
+            }
+        }
+
+        _found.Sort(static (x, y) => x.Id.CompareTo(y.Id));
+    }
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Rollway.Game.Levels;
+using Rollway.Platform.Physics;
+using Rollway.Platform.Rendering;
+
+namespace Rollway.Game.Tests.Levels.Range31to39;
+
+/// <summary>The nine levels as the build loads them from the one scene file.</summary>
+public class RangeSceneTests
+{
+    private const float BallDiameter = 1.5f;
+
+    // About what a jump clears: a gap lower than this cannot be jumped through.
+    private const float JumpHeight = 3f;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void EachLevelHasTheTableCountsScatteredOverTheTrack(int d)
+    {
+        using var level = new RangeScene(d);
+
+        Assert.Equal(d, level.Scene.FindFirst<level31to39>()!.DifficultyLevel);
+        Assert.Equal(2 * d + 3, level.Scene.FindAllWithTag("movingSpeedbumps").Length);
+        Assert.Equal(2 * d + 3, level.Scene.FindAllWithTag("popUps").Length);
+        Assert.Equal(2 * d + 3, level.Scene.FindAllWithTag("speedBumps").Length);
+        foreach (var go in level.Scene.FindAllWithTag("movingSpeedbumps").Concat(level.Scene.FindAllWithTag("popUps")))
+        {
+            Assert.InRange(go.Transform.Position.Z, 50, 1200);
+            Assert.InRange(go.Transform.Position.X, -9, 9);
+        }
+
+        Assert.All(level.Scene.FindAllWithTag("speedBumps"), go => Assert.InRange(go.Transform.Position.Z, 100, 1000));
+
+        level.Frames(100);
+        Assert.Empty(level.Errors);
+    }
+
+    [Fact]
+    public void GlassWalls_AreOutOfReachAtLevel31_AndALimboOnlyTheRollingBallPassesAtLevel39()
+    {
+        using var easy = new RangeScene(1);
+        using var hard = new RangeScene(9);
+        var easyWalls = easy.Scene.FindAllWithTag("glassWall");
+        var hardWalls = hard.Scene.FindAllWithTag("glassWall");
+        Assert.NotEmpty(hardWalls);
+        Assert.Equal(easyWalls.Select(w => w.Name), hardWalls.Select(w => w.Name));
+
+        for (int i = 0; i < hardWalls.Length; i++)
+        {
+            Assert.Equal(8, easyWalls[i].Transform.Position.Y - hardWalls[i].Transform.Position.Y, 1e-4f);
+            Assert.InRange(Gap(easyWalls[i]), 8 + BallDiameter, 20);
+            Assert.InRange(Gap(hardWalls[i]), BallDiameter + 0.4f, JumpHeight);
+
+            // Across the whole track, so that there is no way round.
+            Assert.True(hardWalls[i].Transform.LocalScale.X >= 32);
+        }
+
+        static float Gap(Platform.Scenes.GameObject wall) =>
+            wall.Transform.Position.Y - (wall.Transform.LocalScale.Y / 2) - RangeScene.TrackSurface;
+    }
+
+    [Theory]
+    [InlineData(5, 0f)]
+    [InlineData(5, 150f)]
+    [InlineData(6, 0f)]
+    [InlineData(6, 100f)]
+    [InlineData(9, 250f)]
+    public void Lights_KeepTheSceneValuesBelowLevel36_AndFollowTheBallFromIt(int d, float vz)
+    {
+        using var level = new RangeScene(d);
+        var lights = level.Scene.FindAll<Light>();
+        var asWritten = lights.Select(l => l.Intensity).ToArray();
+        Assert.True(lights.Count > 1);
+        Assert.All(asWritten, i => Assert.True(i >= 1, "lit as the scene sets it"));
+
+        level.Frames(10);
+        level.Scene.FindWithTag("Player")!.GetComponent<Body>()!.Velocity = new Vector3(0, 0, vz);
+        level.Frames(1);
+
+        var expected = d < 6 ? asWritten : lights.Select(_ => MathF.Min(vz * 3 / 200, 2.75f)).ToArray();
+        Assert.Equal(expected, lights.Select(l => l.Intensity).ToArray());
+    }
+}

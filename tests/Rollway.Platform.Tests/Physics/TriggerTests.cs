@@ -1,0 +1,196 @@
+using System.Numerics;
+using Rollway.Platform.Physics;
+using Rollway.Platform.Scenes;
+
+namespace Rollway.Platform.Tests.Physics;
+
+public class TriggerTests
+{
+    [Fact]
+    public void BallFallingThroughAStaticTrigger_EntersAndExitsOnce_BothSidesHearIt_AndIsNotSlowed()
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Log(PhysicsFixture.Ball(s, "ball", new Vector3(0, 10, 0)));
+            PhysicsFixture.Log(PhysicsFixture.Box(s, "zone", new Vector3(0, 5, 0), new Vector3(4, 1, 4), trigger: true));
+        });
+
+        f.Steps(100);
+        Assert.Equal(["ball:enter:zone", "ball:exit:zone"], f.Get<EventLog>("ball").Triggers);
+        Assert.Equal(["zone:enter:ball", "zone:exit:ball"], f.Get<EventLog>("zone").Triggers);
+
+        // Free fall for 100 steps (gravity starts one step late in Jitter2).
+        Assert.Equal(-9.81f * 99 * 0.02f, f.Get<Body>("ball").Velocity.Y, 0.05f);
+    }
+
+    [Fact]
+    public void KinematicBodyMovedIntoAStaticTrigger_Enters()
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            var box = PhysicsFixture.Box(s, "kin", new Vector3(-5, 1, 0), Vector3.One);
+            box.AddComponent<Body>().IsKinematic = true;
+            PhysicsFixture.Log(PhysicsFixture.Box(s, "zone", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true));
+        });
+
+        f.Steps(5);
+        Assert.Empty(f.Get<EventLog>("zone").Triggers);
+        f.Get<Body>("kin").Velocity = new Vector3(5, 0, 0);
+        f.Steps(50);
+        Assert.Equal(["zone:enter:kin"], f.Get<EventLog>("zone").Triggers);
+
+        // Moved by its transform instead of its velocity, out again.
+        f.Get<Body>("kin").Velocity = Vector3.Zero;
+        f["kin"].Transform.Position = new Vector3(0, 20, 0);
+        f.Steps(2);
+        Assert.Equal(["zone:enter:kin", "zone:exit:kin"], f.Get<EventLog>("zone").Triggers);
+    }
+
+    [Fact]
+    public void TriggerMovedByItsTransformOntoARestingBall_Enters()
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Floor(s);
+            PhysicsFixture.Log(PhysicsFixture.Ball(s, "ball", new Vector3(0, 0.5f, 0)));
+            PhysicsFixture.Log(PhysicsFixture.Box(s, "wall", new Vector3(0, 1, -10), new Vector3(6, 2, 0.5f), trigger: true));
+        });
+
+        // Long enough for the ball to fall asleep.
+        f.Steps(150);
+        Assert.True(f.Get<Body>("ball").IsSleeping);
+        for (int i = 0; i < 100 && f.Get<EventLog>("ball").Triggers.Count == 0; i++)
+        {
+            f["wall"].Transform.Position += new Vector3(0, 0, 0.2f);
+            f.Steps(1);
+        }
+
+        Assert.Equal(["wall:enter:ball"], f.Get<EventLog>("wall").Triggers.Where(l => l.EndsWith("ball", StringComparison.Ordinal)));
+        Assert.Equal(["ball:enter:wall"], f.Get<EventLog>("ball").Triggers);
+    }
+
+    [Fact]
+    public void MovingTriggerOntoAStaticObject_Enters_ButTriggersLaidOverStaticsAtLoadDoNot()
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Log(PhysicsFixture.Box(s, "post", new Vector3(0, 1, 0), Vector3.One));
+            PhysicsFixture.Log(PhysicsFixture.Box(s, "wall", new Vector3(0, 1, -5), new Vector3(4, 2, 0.5f), trigger: true));
+            PhysicsFixture.Log(PhysicsFixture.Box(s, "zone", new Vector3(0, 1, 0), new Vector3(3, 3, 3), trigger: true));
+        });
+
+        f.Steps(10);
+        Assert.Empty(f.Get<EventLog>("post").Triggers);
+        for (int i = 0; i < 30; i++)
+        {
+            f["wall"].Transform.Position += new Vector3(0, 0, 0.25f);
+            f.Steps(1);
+        }
+
+        Assert.Contains("post:enter:wall", f.Get<EventLog>("post").Triggers);
+        Assert.Contains("wall:enter:post", f.Get<EventLog>("wall").Triggers);
+        Assert.DoesNotContain("post:enter:zone", f.Get<EventLog>("post").Triggers);
+    }
+
+    [Fact]
+    public void BallRestingInsideATrigger_GetsNoExit_WhileAsleep()
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Floor(s);
+            PhysicsFixture.Log(PhysicsFixture.Ball(s, "ball", new Vector3(0, 0.5f, 0)));
+            PhysicsFixture.Log(PhysicsFixture.Box(s, "zone", new Vector3(0, 1, 0), new Vector3(3, 2, 3), trigger: true));
+        });
+
+        f.Steps(500);
+        Assert.True(f.Get<Body>("ball").IsSleeping);
+        Assert.Equal(["zone:enter:ball"], f.Get<EventLog>("zone").Triggers);
+    }
+
+    public static TheoryData<string> Removals => ["disable trigger", "disable ball collider", "deactivate trigger", "deactivate ball", "destroy trigger", "destroy ball"];
+
+    [Theory]
+    [MemberData(nameof(Removals))]
+    public void LeavingTheWorldWhileOverlapping_ReportsExitToTheSideStillThere(string removal)
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Floor(s);
+            PhysicsFixture.Log(PhysicsFixture.Ball(s, "ball", new Vector3(0, 0.5f, 0)));
+            PhysicsFixture.Log(PhysicsFixture.Box(s, "zone", new Vector3(0, 1, 0), new Vector3(3, 2, 3), trigger: true));
+        });
+
+        f.Steps(5);
+        string survivor = removal.EndsWith("ball", StringComparison.Ordinal) || removal.EndsWith("collider", StringComparison.Ordinal) ? "zone" : "ball";
+        string gone = survivor == "zone" ? "ball" : "zone";
+        switch (removal.Split(' ')[0])
+        {
+            case "disable":
+                f[gone].GetComponent<Collider>()!.Enabled = false;
+                break;
+            case "deactivate":
+                f[gone].SetActive(false);
+                break;
+            default:
+                f.Scene.Destroy(f[gone]);
+                break;
+        }
+
+        f.Steps(3);
+        Assert.Equal([$"{survivor}:enter:{gone}", $"{survivor}:exit:{gone}"], f.Get<EventLog>(survivor).Triggers);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void DisablingATrigger_ThenEnablingIt_EntersAgain()
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Floor(s);
+            PhysicsFixture.Ball(s, "ball", new Vector3(0, 0.5f, 0));
+            PhysicsFixture.Log(PhysicsFixture.Box(s, "zone", new Vector3(0, 1, 0), new Vector3(3, 2, 3), trigger: true));
+        });
+
+        f.Steps(5);
+        var zone = f.Get<BoxCollider>("zone");
+        zone.Enabled = false;
+        f.Steps(2);
+        zone.Enabled = true;
+        f.Steps(2);
+        Assert.Equal(["zone:enter:ball", "zone:exit:ball", "zone:enter:ball"], f.Get<EventLog>("zone").Triggers);
+    }
+
+    [Fact]
+    public void DestroyingTheOtherObjectInsideTheEnterCallback_GivesOneExitLater_AndNoErrors()
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Log(PhysicsFixture.Ball(s, "ball", new Vector3(0, 3, 0)));
+            var zone = PhysicsFixture.Log(PhysicsFixture.Box(s, "zone", new Vector3(0, 1, 0), new Vector3(3, 2, 3), trigger: true));
+            zone.OnEnter = (log, other) => log.Scene.Destroy(other.GameObject);
+        });
+
+        f.Steps(60);
+        Assert.Equal(["zone:enter:ball", "zone:exit:ball"], f.Get<EventLog>("zone").Triggers);
+        Assert.True(f["zone"].Scene.FindByName("ball") is null);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void TurningATriggerSolid_EndsItsOverlaps_AndTheBallThenRestsOnIt()
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Log(PhysicsFixture.Ball(s, "ball", new Vector3(0, 3, 0)));
+            PhysicsFixture.Log(PhysicsFixture.Box(s, "pad", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), trigger: true));
+        });
+
+        f.Steps(10);
+        f.Get<BoxCollider>("pad").IsTrigger = true;
+        f.Steps(5);
+        f.Get<BoxCollider>("pad").IsTrigger = false;
+        f.Get<Body>("ball").Position = new Vector3(0, 2, 0);
+        f.Steps(100);
+        Assert.Equal(0.5f, f.Get<Body>("ball").Position.Y, 0.05f);
+    }
+}
