@@ -9,7 +9,7 @@ namespace Rollway.Platform.Desktop.UI;
 /// </summary>
 internal sealed class UiFonts : IDisposable
 {
-    private const int BaseSize = 64;
+    private const int BaseSize = 96;
 
     private static readonly string[] Folders =
     [
