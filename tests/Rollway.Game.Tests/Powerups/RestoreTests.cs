@@ -105,4 +105,23 @@ public sealed class RestoreTests : IDisposable
         Assert.Equal("BallBase", world.Get<Renderer>("Ball").DrawnMaterial?.Name);
         Assert.Equal(0, world.Store.GetInt("SoccerBalls"));
     }
+
+    [Fact]
+    public void An_unknown_stored_type_changes_no_flag_and_the_ball_wears_its_skin()
+    {
+        using var world = _content.World();
+        world.Store.SetString("CurrentPowerUp", "basketball");
+        world.Store.SetString("playerMaterial", "Option2");
+        world.Load(0);
+        Assert.Equal("BasketBall", world.Get<Renderer>("Ball").DrawnMaterial?.Name);
+
+        world.Store.SetString("CurrentPowerUp", "rocketball");
+        world.Load(0);
+        world.Frames(1);
+
+        Assert.True(PowerUps.BasketBallbool);
+        Assert.False(PowerUps.NormalBallbool);
+        Assert.Equal("Skin2", world.Get<Renderer>("Ball").DrawnMaterial?.Name);
+        Assert.Empty(world.Errors);
+    }
 }
