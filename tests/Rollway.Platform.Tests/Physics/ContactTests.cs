@@ -56,6 +56,27 @@ public class ContactTests
     }
 
     [Fact]
+    public void KinematicBodyDrivenIntoARestingBall_PushesIt_AndBothGetTheContact()
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Floor(s);
+            PhysicsFixture.Log(PhysicsFixture.Ball(s, "ball", new Vector3(0, 0.5f, 0)));
+            var train = PhysicsFixture.Box(s, "train", new Vector3(0, 1, -6), new Vector3(2, 2, 2));
+            train.AddComponent<Body>().IsKinematic = true;
+            PhysicsFixture.Log(train);
+        });
+
+        f.Steps(100);
+        f.Get<Body>("train").Velocity = new Vector3(0, 0, 4);
+        f.Steps(100);
+        Assert.Equal(["ball:contact:train"], f.Get<EventLog>("ball").Lines.Where(l => l.EndsWith("train", StringComparison.Ordinal)));
+        Assert.Equal(["train:contact:ball"], f.Get<EventLog>("train").Lines);
+        Assert.True(f.Get<Body>("ball").Position.Z > 2, "the ball was not pushed");
+        Assert.Equal(1f, f.Get<Body>("train").Position.Y, 1e-4f);
+    }
+
+    [Fact]
     public void TriggersGiveNoContacts()
     {
         using var f = new PhysicsFixture(s =>

@@ -93,6 +93,24 @@ public class TriggerTests
     }
 
     [Fact]
+    public void SolidStaticSlidByItsTransformIntoATrigger_DoesNotEnter()
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Log(PhysicsFixture.Box(s, "zone", new Vector3(0, 1, 0), new Vector3(3, 3, 3), trigger: true));
+            PhysicsFixture.Box(s, "crate", new Vector3(0, 1, -6), Vector3.One);
+        });
+
+        for (int i = 0; i < 30; i++)
+        {
+            f["crate"].Transform.Position += new Vector3(0, 0, 0.25f);
+            f.Steps(1);
+        }
+
+        Assert.Empty(f.Get<EventLog>("zone").Lines);
+    }
+
+    [Fact]
     public void BallRestingInsideATrigger_GetsNoExit_WhileAsleep()
     {
         using var f = new PhysicsFixture(s =>

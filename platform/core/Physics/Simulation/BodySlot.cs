@@ -13,9 +13,15 @@ internal sealed class BodySlot
     private Vector3 _force;
     private Vector3 _torque;
     private float _thickness = -1;
+    private Vector3 _clearFrom;
+    private Vector3 _clearDirection;
+    private float _clearLength;
 
     // Share of its own thickness a body may travel in a step before it is swept.
     private const float CcdFraction = 0.25f;
+
+    // Steps of motion ahead that one core sweep looks at.
+    private const int ClearSteps = 3;
 
     public BodySlot(PhysicsWorld world, Body body, RigidBody rigidBody)
     {
@@ -84,6 +90,14 @@ internal sealed class BodySlot
     /// <summary>Turns the forces added for this step into velocity now, so that they act within it.</summary>
     public void BeginStep(float dt)
     {
+        if (!RigidBody.IsActive && _force == Vector3.Zero && _torque == Vector3.Zero)
+        {
+            // Asleep and not pushed: nothing moves this step.
+            StepStart = RigidBody.Position;
+            StepStartVelocity = Vector3.Zero;
+            return;
+        }
+
         StepStart = RigidBody.Position;
         StepStartRotation = RigidBody.Orientation;
         StepStartVelocity = RigidBody.Velocity;
@@ -243,13 +257,41 @@ internal sealed class BodySlot
             }
 
             Vector3 motion = (Vector3)RigidBody.Velocity * dt;
-            fast = motion.Length() > CcdFraction * _thickness && World.CoreWouldHit(this, motion, _thickness);
+            float travel = motion.Length();
+            if (travel > CcdFraction * _thickness && !StillClear(motion, travel))
+            {
+                fast = World.CoreWouldHit(this, motion * ClearSteps, _thickness);
+                if (!fast)
+                {
+                    // The core's path for the next few steps is clear; later steps along it need no new sweep.
+                    _clearFrom = RigidBody.Position;
+                    _clearDirection = motion / travel;
+                    _clearLength = travel * ClearSteps;
+                }
+            }
         }
 
         if (RigidBody.EnableCcd != fast)
         {
             RigidBody.EnableCcd = fast;
         }
+    }
+
+    /// <summary>Forgets the swept path, after a teleport or a change in the world along it.</summary>
+    public void ForgetClearPath() => _clearLength = 0;
+
+    /// <summary>Whether this step's motion stays on the stretch of path last swept clear.</summary>
+    private bool StillClear(Vector3 motion, float travel)
+    {
+        if (_clearLength <= 0 || Vector3.Dot(motion / travel, _clearDirection) < 0.9995f)
+        {
+            return false;
+        }
+
+        var along = (Vector3)RigidBody.Position - _clearFrom;
+        float done = Vector3.Dot(along, _clearDirection);
+        float off = (along - (_clearDirection * done)).Length();
+        return off < 0.01f && done >= 0 && done + travel <= _clearLength;
     }
 
     /// <summary>Smallest extent of the solid shapes, measured in the body's own frame.</summary>

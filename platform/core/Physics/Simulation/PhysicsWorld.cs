@@ -33,12 +33,14 @@ public sealed class PhysicsWorld : IScenePhysics
     private readonly Dictionary<ArbiterKey, long> _ended = [];
     private readonly List<(Arbiter Arbiter, int Contact, ColliderSlot A, ColliderSlot B)> _newContacts = [];
     private readonly List<IDynamicTreeProxy> _candidates = [];
+    private readonly List<ColliderSlot> _found = [];
+    private readonly SphereShape _probe = new(1);
     private readonly TriggerTracker _triggerTracker;
     private readonly Action<Arbiter> _onBeginCollide;
     private readonly Action<Arbiter> _onEndCollide;
     private long _stepCount;
     // How far inside a body's surface its core lies; more than a resting body sinks into what it rests on.
-    private const float CoreSkin = 0.05f;
+    private const float CoreSkin = 0.1f;
 
     private readonly DynamicTree.SweepCastFilterPre _sweepFilter;
     private RigidBody? _sweeping;
@@ -53,6 +55,7 @@ public sealed class PhysicsWorld : IScenePhysics
         {
             Gravity = new JVector(0, -9.81f, 0),
             BroadPhaseFilter = new TriggerPairFilter(this),
+            SolveMode = SolveMode.Deterministic,
         };
         _world.NarrowPhaseFilter = new SeamFilter(this);
         _triggerTracker = new TriggerTracker(this);
@@ -104,8 +107,10 @@ public sealed class PhysicsWorld : IScenePhysics
         var box = new JBoundingBox(c - r, c + r);
         _candidates.Clear();
         _world.DynamicTree.Query(_candidates, box);
-        var probe = new SphereShape(Math.Max(radius, 1e-4f));
-        var found = new List<ColliderSlot>();
+        var probe = _probe;
+        probe.Radius = Math.Max(radius, 1e-4f);
+        var found = _found;
+        found.Clear();
         foreach (var proxy in _candidates)
         {
             if (proxy is not RigidBodyShape shape || SlotOf(shape) is not { } slot)
@@ -177,9 +182,9 @@ public sealed class PhysicsWorld : IScenePhysics
         JVector position = body.RigidBody.Position;
         JVector direction = motion;
         bool hit = _world.DynamicTree.SweepCastSphere(
-            core, position, direction, 1.5f, _sweepFilter, null, out _, out _, out _, out _, out float lambda);
+            core, position, direction, 1.2f, _sweepFilter, null, out _, out _, out _, out _, out float lambda);
         _sweeping = null;
-        return hit && lambda <= 1.5f;
+        return hit && lambda <= 1.2f;
     }
 
     internal ColliderSlot? SlotOf(RigidBodyShape shape) => _byShape.GetValueOrDefault(shape.ShapeId);
@@ -259,6 +264,7 @@ public sealed class PhysicsWorld : IScenePhysics
         var rb = slot.RigidBody;
         rb.Position = t.Position;
         rb.Orientation = t.Rotation;
+        slot.ForgetClearPath();
         slot.Wake();
         if (t.LossyScale != slot.BuiltScale)
         {
@@ -301,6 +307,7 @@ public sealed class PhysicsWorld : IScenePhysics
             rb.Orientation = t.Rotation;
             _world.DynamicTree.Update(slot.Shape!);
             WakeTouching(rb);
+            ForgetClearPaths();
         }
 
         if (_scene.State == SceneState.Running)
@@ -400,6 +407,7 @@ public sealed class PhysicsWorld : IScenePhysics
             slot.ApplySurface();
             slot.Watch();
             WakeNear(shape);
+            ForgetClearPaths();
         }
         else
         {
@@ -485,6 +493,14 @@ public sealed class PhysicsWorld : IScenePhysics
         var inverse = Quaternion.Inverse(bt.Rotation);
         var centre = ct.Position + Vector3.Transform(collider.Center * scale, ct.Rotation);
         return (Vector3.Transform(centre - bt.Position, inverse), Quaternion.Normalize(inverse * ct.Rotation));
+    }
+
+    private void ForgetClearPaths()
+    {
+        foreach (var body in _bodies)
+        {
+            body.ForgetClearPath();
+        }
     }
 
     /// <summary>Wakes the bodies resting on a simulation body that moves or goes away, so that they do not hang in the air.</summary>

@@ -35,9 +35,12 @@ internal sealed class TriggerTracker
             CollectOverlaps(trigger);
         }
 
-        foreach (var body in bodies)
+        if (triggers.Count > 0)
         {
-            Sweep(body);
+            foreach (var body in bodies)
+            {
+                Sweep(body);
+            }
         }
 
         foreach (var pair in _next)
@@ -86,8 +89,9 @@ internal sealed class TriggerTracker
             return false;
         }
 
-        // Two statics that stay put never meet: a trigger laid over the track is not "entered" by it.
-        return trigger.Owner is not null || other.Owner is not null || trigger.Roaming || other.Roaming;
+        // Two statics meet only when the trigger is the one being moved (a chasing wall): a trigger laid
+        // over the track is not "entered" by it, nor by a solid obstacle slid about by its transform.
+        return trigger.Owner is not null || other.Owner is not null || trigger.Roaming;
     }
 
     private void CollectOverlaps(ColliderSlot trigger)
