@@ -96,6 +96,23 @@ public class MenuContentTests
         Assert.Equal([false, false, true, false, false], MenuScenes.SkinControls.Select(world.Shown));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void UnlockedSkinControl_ChoosesThatSkin(int skin)
+    {
+        using var world = MenuWorld.FromContent();
+        string k = skin.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        world.Store.SetString("playerMaterial" + k, "unlocked");
+        world.OpenMenu();
+
+        world.Click("PS" + k + "UI");
+
+        Assert.Equal("Option" + k, world.Store.GetString("playerMaterial"));
+        Assert.Empty(world.Errors);
+    }
+
     [Fact]
     public void HelpScene_BackButtonReturnsToTheMenuWithoutTheSplash()
     {
