@@ -81,18 +81,32 @@ public class RobustnessTests
         Assert.True(f.Get<Body>("ball").Position.Z > 15, "the ball did not push through");
     }
 
-    [Fact]
-    public void BallRollingFastOverButtedTrackBoxes_IsNotThrownUpAtTheSeams()
+    [Theory]
+    [InlineData("sized")]
+    [InlineData("scaled")]
+    [InlineData("turned")]
+    public void BallRollingFastOverButtedTrackBoxes_IsNotThrownUpAtTheSeams(string build)
     {
         const int pieces = 300;
         using var f = new PhysicsFixture(s =>
         {
             for (int i = 0; i < pieces; i++)
             {
-                PhysicsFixture.Box(s, $"track{i}", new Vector3(0, -0.5f, i * 4), new Vector3(8, 1, 4));
+                var piece = PhysicsFixture.Box(s, $"track{i}", new Vector3(0, -0.5f, i * 4), new Vector3(8, 1, 4));
+                if (build == "scaled")
+                {
+                    piece.GetComponent<BoxCollider>()!.Size = Vector3.One;
+                    piece.Transform.LocalScale = new Vector3(8, 1, 4);
+                }
+                else if (build == "turned")
+                {
+                    // Long side across, turned a quarter about the vertical.
+                    piece.GetComponent<BoxCollider>()!.Size = new Vector3(4, 1, 8);
+                    piece.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+                }
             }
 
-            var ball = PhysicsFixture.Ball(s, "ball", new Vector3(0, 0.5f, 2));
+            PhysicsFixture.Ball(s, "ball", new Vector3(0, 0.5f, 2));
         });
 
         var body = f.Get<Body>("ball");
@@ -105,15 +119,38 @@ public class RobustnessTests
             f.Steps(1);
             if (body.Velocity.Y > worst)
             {
-                worstAt = $"z {body.Position.Z} y {body.Position.Y} step {i}";
+                worst = body.Velocity.Y;
+                worstAt = $"z {body.Position.Z}";
             }
 
-            worst = Math.Max(worst, body.Velocity.Y);
             body.Velocity = body.Velocity with { Z = 60 };
         }
 
         Assert.True(body.Position.Z > (pieces - 2) * 4, $"the ball stopped at {body.Position.Z}");
         Assert.True(worst < 0.5f, $"the seams threw the ball up at {worst} units/s at {worstAt}");
+    }
+
+    [Fact]
+    public void DisablingOneTrackPiece_UnderAFastBall_DropsItThere()
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                PhysicsFixture.Box(s, $"track{i}", new Vector3(0, -0.5f, i * 4), new Vector3(8, 1, 4));
+            }
+
+            PhysicsFixture.Ball(s, "ball", new Vector3(0, 0.5f, 2));
+        });
+
+        f.Get<BoxCollider>("track20").Enabled = false;
+        var body = f.Get<Body>("ball");
+        body.Velocity = new Vector3(0, 0, 10);
+        f.Steps(800);
+
+        // The hole is 4 long at 78-82: the ball drops into it and is not carried over by a phantom piece.
+        Assert.True(body.Position.Y < -2, $"the ball rolled on at {body.Position}");
+        Assert.InRange(body.Position.Z, 76f, 86f);
     }
 
     [Fact]

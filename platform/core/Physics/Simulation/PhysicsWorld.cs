@@ -70,7 +70,16 @@ public sealed class PhysicsWorld : IScenePhysics
     public Vector3 Gravity
     {
         get => _world.Gravity;
-        set => _world.Gravity = value;
+        set
+        {
+            _world.Gravity = value;
+
+            // Resting bodies would otherwise sleep on under the new pull.
+            foreach (var body in _bodies)
+            {
+                body.Wake();
+            }
+        }
     }
 
     /// <summary>Number of simulation bodies, static colliders included.</summary>
