@@ -33,6 +33,47 @@ public sealed class LevelPlayTests
     }
 
     [Fact]
+    public void The_on_screen_stick_and_jump_button_drive_the_ball_like_the_keys()
+    {
+        using var world = GameWorld.FromContent(frameLength: 1f / 60);
+        world.Load(2);
+        // Training 1 by touch: the stick pushed forward and steered, the jump button clicked.
+        world.Play(string.Join('\n', KeysToTouch(File.ReadAllLines(GameContent.LevelFile("level2.input")))));
+
+        Assert.True(world.RunUntil(() => EndTrigger.levelCompleted, maxSeconds: 50), "the ball never reached the finish by touch");
+        Assert.Equal(new[] { 2 }, world.LoadedIndices);
+    }
+
+    /// <summary>The keyboard script as stick moves (full travel) and jump-button clicks.</summary>
+    private static IEnumerable<string> KeysToTouch(IEnumerable<string> lines)
+    {
+        string side = "0";
+        foreach (string line in lines.Where(l => l.Length > 0 && l[0] != '#'))
+        {
+            string[] p = line.Split(' ');
+            (string time, string action, string key) = (p[0], p[1], p[2]);
+            if (key == "Space")
+            {
+                if (action == "hold")
+                {
+                    yield return $"{time} click jumpButtonRight";
+                }
+
+                continue;
+            }
+
+            side = (action, key) switch
+            {
+                ("hold", "Left") => "-1",
+                ("hold", "Right") => "1",
+                ("release", "Left" or "Right") => "0",
+                _ => side,
+            };
+            yield return $"{time} joystick ControlJoystickLeft {side} 1";
+        }
+    }
+
+    [Fact]
     public void Holding_up_in_the_opening_level_finishes_it_and_loads_the_next_six_seconds_later()
     {
         using var world = GameWorld.FromContent();

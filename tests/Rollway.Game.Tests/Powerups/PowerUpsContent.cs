@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Rollway.Game.Powerups;
 using Rollway.Game.Tests.Support;
 using Rollway.Platform.Adverts;
@@ -8,8 +9,8 @@ using Rollway.Platform.Scenes;
 namespace Rollway.Game.Tests.Powerups;
 
 /// <summary>
-/// The shipped content with one extra scene: the level HUD, the ball and the power-ups prefab over a plain
-/// track, with a rail slide, a speed lane and a parkour board further down it.
+/// The shipped content with one extra scene: the level HUD, the ball, the managers and the power-ups prefab
+/// over a plain track, with a rail slide, a speed lane and a parkour board further down it.
 /// </summary>
 public sealed class PowerUpsContent : IDisposable
 {
@@ -26,7 +27,7 @@ public sealed class PowerUpsContent : IDisposable
           { "include": "prefabs/mirror.json" },
           { "include": "prefabs/ball.json" },
           { "include": "prefabs/managers.json" },
-          { "include": "prefabs/powerups.json" },
+          POWERUPS
           { "name": "Track", "layer": "Ground", "position": [0, -0.5, 280], "scale": [14, 1, 620],
             "components": [ { "type": "BoxCollider" } ] },
           { "include": "prefabs/rail-slide.json", "position": [0, 0, 60] },
@@ -39,7 +40,10 @@ public sealed class PowerUpsContent : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "rollway-powerups-content-" + Guid.NewGuid().ToString("N"));
         CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), Root);
-        File.WriteAllText(Path.Combine(Root, SceneFile), Scene);
+        // The levels take the power-ups either with the managers or beside them; the fixture does as they do.
+        string managers = File.ReadAllText(Path.Combine(Root, "prefabs", "managers.json"));
+        bool withManagers = Regex.IsMatch(managers, "\"include\"\\s*:\\s*\"prefabs/powerups.json\"");
+        File.WriteAllText(Path.Combine(Root, SceneFile), Scene.Replace("POWERUPS", withManagers ? "" : "{ \"include\": \"prefabs/powerups.json\" },", StringComparison.Ordinal));
         Library = ContentLibrary.Load(Root, typeof(PowerUps).Assembly);
     }
 

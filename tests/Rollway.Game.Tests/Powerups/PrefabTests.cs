@@ -24,22 +24,22 @@ public sealed class PrefabTests : IDisposable
         world.Frames(1);
 
         Assert.False(world.Object("GearBagUI").ActiveSelf);
-        Click(world, "Gear Bag Button");
+        Click(world, "GearBagButton");
         Assert.True(world.Object("GearBagUI").ActiveSelf);
 
         Assert.Equal("60", world.Get<Label>("AvailableCredits").Text);
-        Click(world, "BuyGolfball Button");
+        Click(world, "BuyGolfballButton");
         Assert.Equal("10", world.Get<Label>("AvailableCredits").Text);
         Assert.Equal("1", world.Get<Label>("GolfBallCountText").Text);
 
-        Click(world, "UseGolfBall Button");
+        Click(world, "UseGolfBallButton");
         Assert.False(world.Object("GearBagUI").ActiveSelf);
         Assert.Equal("0", world.Get<Label>("GolfBallCountText").Text);
         Assert.Equal("golfball", world.Store.GetString("CurrentPowerUp"));
         Assert.Equal("GolfBall", BallLook(world));
 
-        Click(world, "Gear Bag Button");
-        Click(world, "NoPowerUps Button");
+        Click(world, "GearBagButton");
+        Click(world, "NoPowerUpsButton");
         Assert.Equal("none", world.Store.GetString("CurrentPowerUp"));
         Assert.Equal("BallBase", BallLook(world));
         Assert.Empty(world.Errors);
@@ -57,7 +57,7 @@ public sealed class PrefabTests : IDisposable
 
         world.Object("GearBagUI").SetActive(true);
         world.Object($"PS{skin}UI").SetActive(true);
-        Click(world, $"playerSkin{skin} Button");
+        Click(world, $"playerSkin{skin}Button");
         Assert.Equal(stored, world.Store.GetString("playerMaterial"));
         Assert.Equal("BallBase", BallLook(world));
 
