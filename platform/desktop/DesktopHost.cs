@@ -49,7 +49,8 @@ public sealed class DesktopHost : IDisposable
             flags |= ConfigFlags.VSyncHint;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib's own warnings repeat what we log ourselves (no sound device, say); errors still show.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
@@ -82,8 +83,8 @@ public sealed class DesktopHost : IDisposable
         if (options.Audio)
         {
             Raylib.InitAudioDevice();
-            _audioOpened = true;
             ready = Raylib.IsAudioDeviceReady();
+            _audioOpened = ready;
             if (!ready)
             {
                 engine.Log.Info("no audio device: the game runs silently");

@@ -27,7 +27,10 @@ internal static class LitShaderSource
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragWorldPos = world.xyz;
-            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            // The inverse transpose of rotation x scale is the matrix itself over the squared scale: no inverse per vertex.
+            mat3 m = mat3(instanceTransform);
+            vec3 scale2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragNormal = m * (vertexNormal / max(scale2, vec3(1e-8)));
             fragObjectPos = vertexPosition;
             fragUv = vertexTexCoord;
             gl_Position = viewProjection * world;
@@ -58,7 +61,7 @@ internal static class LitShaderSource
         uniform int pointCount;
         uniform vec3 pointPosition[MAX_POINT];
         uniform vec3 pointColor[MAX_POINT];
-        uniform float pointRange[MAX_POINT];
+        uniform float pointInvRange2[MAX_POINT];
 
         out vec4 finalColor;
 
@@ -140,16 +143,12 @@ internal static class LitShaderSource
 
             for (int i = 0; i < pointCount; i++)
             {
+                // Diffuse only, fading to nothing at the range: a highlight per lamp costs more than it shows.
                 vec3 toLight = pointPosition[i] - fragWorldPos;
-                float dist = length(toLight);
-                float range = max(pointRange[i], 1e-3);
-                float fade = clamp(1.0 - (dist * dist) / (range * range), 0.0, 1.0);
-                fade *= fade;
-                vec3 l = toLight / max(dist, 1e-4);
-                float k = max(dot(n, l), 0.0);
-                diffuse += pointColor[i] * k * fade;
-                vec3 h = normalize(l + toEye);
-                specular += pointColor[i] * pow(max(dot(n, h), 0.0), 48.0) * fade * 0.25;
+                float d2 = max(dot(toLight, toLight), 1e-8);
+                float fade = clamp(1.0 - d2 * pointInvRange2[i], 0.0, 1.0);
+                float k = max(dot(n, toLight), 0.0) * inversesqrt(d2);
+                diffuse += pointColor[i] * (k * fade * fade);
             }
 
             vec3 color = albedo * diffuse + specular + emission;

@@ -6,11 +6,17 @@ namespace Rollway.Platform.Desktop.Rendering;
 /// <summary>
 /// One camera's view of the scene: the visible renderers grouped into batches of equal shape and look
 /// (drawn instanced), and the transparent ones apart, sorted far to near so they blend over what is behind.
+/// Batches are split by floor cells so that each gets only the point lights that reach it: lighting is
+/// most of the cost of a pixel on a software renderer.
 /// </summary>
 internal sealed class RenderList
 {
-    private readonly Dictionary<(MeshShape Shape, MaterialLook Look), List<Matrix4x4>> _batches = [];
+    /// <summary>Width of the floor cells (x and z) that split batches.</summary>
+    public const float CellSize = 48f;
+
+    private readonly Dictionary<BatchKey, Batch> _batches = [];
     private readonly List<TransparentItem> _transparent = [];
+    private readonly List<Batch> _transparentRuns = [];
     private readonly Func<MeshShape, float> _boundingRadius;
 
     public RenderList(Func<MeshShape, float> boundingRadius)
@@ -23,35 +29,24 @@ internal sealed class RenderList
     public int Visible { get; private set; }
 
     /// <summary>Opaque batches that hold at least one instance.</summary>
-    public IEnumerable<(MeshShape Shape, MaterialLook Look, List<Matrix4x4> Worlds)> Batches
-    {
-        get
-        {
-            foreach (var (key, list) in _batches)
-            {
-                if (list.Count > 0)
-                {
-                    yield return (key.Shape, key.Look, list);
-                }
-            }
-        }
-    }
+    public IEnumerable<Batch> Batches => _batches.Values.Where(b => b.Worlds.Count > 0);
 
     public IReadOnlyList<TransparentItem> Transparent => _transparent;
 
-    public int DrawCalls => _batches.Values.Count(l => l.Count > 0) + _transparent.Count;
+    /// <summary>The transparent objects far to near, neighbours of one shape and look drawn together.</summary>
+    public IReadOnlyList<Batch> TransparentRuns => _transparentRuns;
 
     public void Build(IEnumerable<Renderer> renderers, Matrix4x4 viewProjection, Vector3 cameraPosition)
     {
-        foreach (var list in _batches.Values)
+        foreach (var batch in _batches.Values)
         {
-            list.Clear();
+            batch.Clear();
         }
 
-        // Batches that stayed empty for a frame are dropped, so a flashing lamp's old colours do not pile up.
-        if (_batches.Count > 256)
+        // Batches that stayed empty are dropped now and then, so a flashing lamp's old colours do not pile up.
+        if (_batches.Count > 512)
         {
-            foreach (var key in _batches.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList())
+            foreach (var key in _batches.Where(kv => kv.Value.Worlds.Count == 0).Select(kv => kv.Key).ToList())
             {
                 _batches.Remove(key);
             }
@@ -83,21 +78,67 @@ internal sealed class RenderList
             var look = MaterialLook.Of(r.DrawnMaterial);
             if (look.IsTransparent)
             {
-                _transparent.Add(new TransparentItem(r.Shape, look, world, Vector3.DistanceSquared(position, cameraPosition)));
+                _transparent.Add(new TransparentItem(r.Shape, look, world, radius, Vector3.DistanceSquared(position, cameraPosition)));
                 continue;
             }
 
-            if (!_batches.TryGetValue((r.Shape, look), out var batch))
+            var key = new BatchKey(r.Shape, look, (int)MathF.Floor(position.X / CellSize), (int)MathF.Floor(position.Z / CellSize));
+            if (!_batches.TryGetValue(key, out var b))
             {
-                batch = [];
-                _batches[(r.Shape, look)] = batch;
+                b = new Batch(r.Shape, look);
+                _batches[key] = b;
             }
 
-            batch.Add(world);
+            b.Add(world, radius);
         }
 
         _transparent.Sort(static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared));
+        BuildTransparentRuns();
     }
 
-    internal readonly record struct TransparentItem(MeshShape Shape, MaterialLook Look, Matrix4x4 World, float DistanceSquared);
+    private void BuildTransparentRuns()
+    {
+        _transparentRuns.Clear();
+        Batch? run = null;
+        foreach (var item in _transparent)
+        {
+            if (run is null || run.Shape != item.Shape || run.Look != item.Look)
+            {
+                run = new Batch(item.Shape, item.Look);
+                _transparentRuns.Add(run);
+            }
+
+            run.Add(item.World, item.Radius);
+        }
+    }
+
+    internal readonly record struct TransparentItem(MeshShape Shape, MaterialLook Look, Matrix4x4 World, float Radius, float DistanceSquared);
+
+    private readonly record struct BatchKey(MeshShape Shape, MaterialLook Look, int CellX, int CellZ);
+
+    /// <summary>Instances of one shape and look, and the box that holds them.</summary>
+    internal sealed class Batch(MeshShape shape, MaterialLook look)
+    {
+        private Bounds _bounds = Bounds.Empty;
+
+        public MeshShape Shape { get; } = shape;
+
+        public MaterialLook Look { get; } = look;
+
+        public List<Matrix4x4> Worlds { get; } = [];
+
+        public Bounds Bounds => _bounds;
+
+        public void Add(Matrix4x4 world, float radius)
+        {
+            Worlds.Add(world);
+            _bounds.Add(world.Translation, radius);
+        }
+
+        public void Clear()
+        {
+            Worlds.Clear();
+            _bounds = Bounds.Empty;
+        }
+    }
 }

@@ -19,7 +19,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _shader;
     private readonly Material _material;
     private readonly Locations _loc;
-    private Matrix4x4[] _scratch = new Matrix4x4[256];
+    private readonly Dictionary<MeshShape, List<Matrix4x4>> _instances = [];
+    private readonly List<(RenderList.Batch Batch, int First)> _plan = [];
+    private int _uploadedLights = -1;
 
     public SceneRenderer()
     {
@@ -74,22 +76,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         SetFrameUniforms(viewProjection, cameraPosition, camera);
 
-        foreach (var (shape, look, worlds) in _list.Batches)
+        GatherInstances();
+        _uploadedLights = -1;
+        foreach (var (batch, first) in _plan)
         {
-            DrawInstances(shape, look, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(worlds));
-        }
-
-        if (_list.Transparent.Count > 0)
-        {
-            Rlgl.DisableDepthMask();
-            foreach (var item in _list.Transparent)
+            if (batch.Look.IsTransparent)
             {
-                var one = item.World;
-                DrawInstances(item.Shape, item.Look, new ReadOnlySpan<Matrix4x4>(in one));
+                // Blended over what is behind, without hiding what comes after.
+                Rlgl.DisableDepthMask();
             }
 
-            Rlgl.EnableDepthMask();
+            DrawBatch(batch, first);
         }
+
+        Rlgl.EnableDepthMask();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
@@ -121,17 +121,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             (dirDirection[i], dirColor[i]) = _lights.Directional[i];
         }
 
-        int pointCount = _lights.Points.Count;
-        Span<Vector3> pointPosition = stackalloc Vector3[LitShaderSource.MaxPoint];
-        Span<Vector3> pointColor = stackalloc Vector3[LitShaderSource.MaxPoint];
-        Span<float> pointRange = stackalloc float[LitShaderSource.MaxPoint];
-        for (int i = 0; i < pointCount; i++)
-        {
-            (pointPosition[i], pointColor[i], pointRange[i]) = _lights.Points[i];
-        }
-
         Raylib.SetShaderValue(_shader, _loc.DirectionalCount, dirCount, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_shader, _loc.PointCount, pointCount, ShaderUniformDataType.Int);
         fixed (Vector3* p = dirDirection)
         {
             Raylib.SetShaderValueV(_shader, _loc.DirectionalDirection, p, ShaderUniformDataType.Vec3, LitShaderSource.MaxDirectional);
@@ -142,44 +132,104 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValueV(_shader, _loc.DirectionalColor, p, ShaderUniformDataType.Vec3, LitShaderSource.MaxDirectional);
         }
 
+    }
+
+    /// <summary>Gives the shader the point lights that reach <paramref name="bounds"/>; skipped when they are the ones it has.</summary>
+    private void SetPointLights(Bounds bounds)
+    {
+        int mask = 0;
+        for (int i = 0; i < _lights.Points.Count; i++)
+        {
+            var (position, _, range) = _lights.Points[i];
+            if (bounds.Touches(position, range))
+            {
+                mask |= 1 << i;
+            }
+        }
+
+        if (mask == _uploadedLights)
+        {
+            return;
+        }
+
+        _uploadedLights = mask;
+        Span<Vector3> pointPosition = stackalloc Vector3[LitShaderSource.MaxPoint];
+        Span<Vector3> pointColor = stackalloc Vector3[LitShaderSource.MaxPoint];
+        Span<float> pointRange = stackalloc float[LitShaderSource.MaxPoint];
+        int count = 0;
+        for (int i = 0; i < _lights.Points.Count; i++)
+        {
+            if ((mask & (1 << i)) != 0)
+            {
+                (pointPosition[count], pointColor[count], float range) = _lights.Points[i];
+                pointRange[count] = 1f / (range * range);
+                count++;
+            }
+        }
+
+        Raylib.SetShaderValue(_shader, _loc.PointCount, count, ShaderUniformDataType.Int);
+        if (count == 0)
+        {
+            return;
+        }
+
         fixed (Vector3* p = pointPosition)
         {
-            Raylib.SetShaderValueV(_shader, _loc.PointPosition, p, ShaderUniformDataType.Vec3, LitShaderSource.MaxPoint);
+            Raylib.SetShaderValueV(_shader, _loc.PointPosition, p, ShaderUniformDataType.Vec3, count);
         }
 
         fixed (Vector3* p = pointColor)
         {
-            Raylib.SetShaderValueV(_shader, _loc.PointColor, p, ShaderUniformDataType.Vec3, LitShaderSource.MaxPoint);
+            Raylib.SetShaderValueV(_shader, _loc.PointColor, p, ShaderUniformDataType.Vec3, count);
         }
 
         fixed (float* p = pointRange)
         {
-            Raylib.SetShaderValueV(_shader, _loc.PointRange, p, ShaderUniformDataType.Float, LitShaderSource.MaxPoint);
+            Raylib.SetShaderValueV(_shader, _loc.PointRange, p, ShaderUniformDataType.Float, count);
         }
     }
 
-    private void DrawInstances(MeshShape shape, MaterialLook look, ReadOnlySpan<Matrix4x4> worlds)
+    /// <summary>Every batch's matrices in one list a shape, in drawing order: opaque batches first, then the transparent runs far to near.</summary>
+    private void GatherInstances()
     {
+        _plan.Clear();
+        foreach (var list in _instances.Values)
+        {
+            list.Clear();
+        }
+
+        foreach (var batch in _list.Batches.Concat(_list.TransparentRuns))
+        {
+            if (!_instances.TryGetValue(batch.Shape, out var list))
+            {
+                list = [];
+                _instances[batch.Shape] = list;
+            }
+
+            _plan.Add((batch, list.Count));
+            foreach (var world in batch.Worlds)
+            {
+                // Raylib's matrices are the transpose of System.Numerics ones.
+                list.Add(Matrix4x4.Transpose(world));
+            }
+        }
+
+    }
+
+    private void DrawBatch(RenderList.Batch batch, int first)
+    {
+        SetPointLights(batch.Bounds);
+        var look = batch.Look;
         var c = look.Color;
         Raylib.SetShaderValue(_shader, _loc.BaseColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
         SetVec3(_loc.Emission, LightSet.ToVector(look.Emission));
         SetVec3(_loc.PatternColor, LightSet.ToVector(look.PatternColor));
         Raylib.SetShaderValue(_shader, _loc.Pattern, (int)look.Pattern, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_shader, _loc.PatternScale, look.PatternScale, ShaderUniformDataType.Float);
-
-        if (_scratch.Length < worlds.Length)
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_instances[batch.Shape]).Slice(first, batch.Worlds.Count);
+        fixed (Matrix4x4* p = all)
         {
-            _scratch = new Matrix4x4[Math.Max(worlds.Length, _scratch.Length * 2)];
-        }
-
-        for (int i = 0; i < worlds.Length; i++)
-        {
-            _scratch[i] = Matrix4x4.Transpose(worlds[i]);
-        }
-
-        fixed (Matrix4x4* p = _scratch)
-        {
-            Raylib.DrawMeshInstanced(_meshes[shape].Mesh, _material, p, worlds.Length);
+            Raylib.DrawMeshInstanced(_meshes[batch.Shape].Mesh, _material, p, all.Length);
         }
 
         DrawCalls++;
@@ -209,7 +259,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             PointCount = Raylib.GetShaderLocation(s, "pointCount");
             PointPosition = Raylib.GetShaderLocation(s, "pointPosition");
             PointColor = Raylib.GetShaderLocation(s, "pointColor");
-            PointRange = Raylib.GetShaderLocation(s, "pointRange");
+            PointRange = Raylib.GetShaderLocation(s, "pointInvRange2");
         }
 
         public int ViewProjection { get; }

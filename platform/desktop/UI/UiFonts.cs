@@ -9,7 +9,7 @@ namespace Rollway.Platform.Desktop.UI;
 /// </summary>
 internal sealed class UiFonts : IDisposable
 {
-    private const int BaseSize = 64;
+    private const int BaseSize = 96;
 
     private static readonly string[] Folders =
     [
@@ -29,7 +29,8 @@ internal sealed class UiFonts : IDisposable
         {
             int[] codepoints = Codepoints();
             var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            if (Raylib.IsFontValid(font) && font.Texture.Id != 0)
+            // A file Raylib cannot read gives an invalid font or, for some, the default one: never take that for ours.
+            if (Raylib.IsFontValid(font) && font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
             {
                 Raylib.GenTextureMipmaps(ref font.Texture);
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);

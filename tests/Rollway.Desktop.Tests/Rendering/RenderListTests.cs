@@ -67,6 +67,45 @@ public sealed class RenderListTests
         Assert.Equal(new Vector3(2, 2, 2), set.Points[1].Color);
     }
 
+    [Fact]
+    public void Far_apart_pieces_split_into_floor_cells_and_neighbouring_glass_of_one_look_draws_together()
+    {
+        var track = new Material("Track");
+        var glass = new Material("Glass") { Color = new Color(1, 1, 1, 0.3f) };
+        var tinted = new Material("Tinted") { Color = new Color(1, 0, 0, 0.3f) };
+        using var host = Scene(s =>
+        {
+            Add(s, "Near piece", new Vector3(0, 0, 1), track);
+            Add(s, "Far piece", new Vector3(0, 0, 1 + RenderList.CellSize), track);
+            Add(s, "Glass 1", new Vector3(0, 0, 40), glass);
+            Add(s, "Glass 2", new Vector3(0, 0, 30), glass);
+            Add(s, "Tinted", new Vector3(0, 0, 20), tinted);
+            Add(s, "Glass 3", new Vector3(0, 0, 10), glass);
+        });
+        var list = new RenderList(_ => 0.87f);
+        list.Build(host.Engine.ActiveScene!.FindAll<Renderer>(), ViewProjection, new Vector3(0, 0, -10));
+        Assert.Equal(2, list.Batches.Count());
+        Assert.Equal([2, 1, 1], list.TransparentRuns.Select(r => r.Worlds.Count));
+        Assert.Equal([40f, 30f], list.TransparentRuns[0].Worlds.Select(w => w.Translation.Z));
+        Assert.Equal(tinted.Color, list.TransparentRuns[1].Look.Color);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, 1, true)]
+    [InlineData(3, 0, 0, 1.5f, true)]
+    [InlineData(3, 0, 0, 0.9f, false)]
+    [InlineData(3, 3, 3, 3.1f, true)]
+    [InlineData(3, 3, 3, 2.9f, false)]
+    public void A_lamp_is_given_to_a_batch_only_when_its_reach_touches_the_batch(float x, float y, float z, float range, bool touches)
+    {
+        // Two unit spheres round (0,0,0) and (1,0,0): the box runs from (-1,-1,-1) to (2,1,1).
+        var bounds = Bounds.Empty;
+        Assert.False(bounds.Touches(Vector3.Zero, 100));
+        bounds.Add(Vector3.Zero, 1);
+        bounds.Add(Vector3.UnitX, 1);
+        Assert.Equal(touches, bounds.Touches(new Vector3(x, y, z), range));
+    }
+
     private static string NameAt(Scene scene, Matrix4x4 world) =>
         scene.FindAll<Renderer>().Single(r => r.Transform.Position == world.Translation).GameObject.Name;
 

@@ -90,7 +90,7 @@ public sealed class SurfaceTests(WindowFixture window) : IDisposable
     }
 
     [WindowFact]
-    public void Two_thousand_equal_boxes_draw_in_one_batch_and_boxes_out_of_view_are_skipped()
+    public void Two_thousand_equal_boxes_draw_in_a_few_batches_and_boxes_out_of_view_are_skipped()
     {
         window.Load(s =>
         {
@@ -111,7 +111,9 @@ public sealed class SurfaceTests(WindowFixture window) : IDisposable
             behind.AddComponent<Renderer>().SharedMaterial = new Material("Other") { Color = Color.Red };
         });
         Assert.Equal(2000, window.Host.VisibleObjects);
-        Assert.Equal(1, window.Host.DrawCalls);
+
+        // One batch for each floor cell the grid spans (x -25..24, z -20..19: four cells).
+        Assert.Equal(4, window.Host.DrawCalls);
     }
 
     public void Dispose() => _shots.Dispose();

@@ -147,14 +147,14 @@ public sealed class UiWindowTests(WindowFixture window) : IDisposable
 
     private void MouseAt(Vector2 p, bool down) => window.Invoke(() =>
     {
-        InjectedMouse.MoveTo(p.X, p.Y);
+        InjectedInput.MoveTo(p.X, p.Y);
         if (down)
         {
-            InjectedMouse.Down();
+            InjectedInput.Down();
         }
         else
         {
-            InjectedMouse.Up();
+            InjectedInput.Up();
         }
     });
 

@@ -77,7 +77,7 @@ public sealed class WindowFixture : IDisposable
         return Invoke(() =>
         {
             // A test that failed half way may have left the button down.
-            InjectedMouse.Up();
+            InjectedInput.Up();
             Engine.LoadScene(name);
             var scene = Engine.ActiveScene!;
             if (scene.Name != name)

@@ -3,12 +3,14 @@ using Raylib_cs;
 namespace Rollway.Desktop.Tests.Window;
 
 /// <summary>
-/// Mouse input fed into Raylib's own input state through its automation events, so the host reads it
-/// exactly as it reads a real mouse (Xvfb has no pointer to move). Call between frames, on the window thread.
+/// Mouse and keyboard input fed into Raylib's own input state through its automation events, so the host reads it
+/// exactly as it reads a real mouse (nothing types or moves a pointer on Xvfb). Call between frames, on the window thread.
 /// </summary>
-internal static unsafe class InjectedMouse
+internal static unsafe class InjectedInput
 {
     // Raylib's automation event types.
+    private const uint KeyUp = 1;
+    private const uint KeyDown = 2;
     private const uint ButtonUp = 5;
     private const uint ButtonDown = 6;
     private const uint Position = 7;
@@ -18,6 +20,8 @@ internal static unsafe class InjectedMouse
     public static void Down() => Play(ButtonDown, (int)MouseButton.Left, 0);
 
     public static void Up() => Play(ButtonUp, (int)MouseButton.Left, 0);
+
+    public static void Key(KeyboardKey key, bool down) => Play(down ? KeyDown : KeyUp, (int)key, 0);
 
     private static void Play(uint type, int a, int b)
     {

@@ -1,0 +1,68 @@
+using Raylib_cs;
+using Rollway.Platform.Input;
+
+namespace Rollway.Desktop.Tests.Window;
+
+[Collection(WindowCollection.Name)]
+public sealed class KeyboardWindowTests(WindowFixture window)
+{
+    [WindowFact]
+    public void A_key_held_in_the_window_is_held_in_the_engine_and_pressed_once()
+    {
+        KeyWatcher? watcher = null;
+        window.Load(s =>
+        {
+            TestScenes.AddCamera(s);
+            watcher = s.CreateObject("Watcher").AddComponent<KeyWatcher>();
+        });
+        window.Invoke(() => InjectedInput.Key(KeyboardKey.Space, down: true));
+        window.Frames(10);
+        window.Invoke(() => InjectedInput.Key(KeyboardKey.Space, down: false));
+        window.Frames(3);
+        Assert.Equal(1, watcher!.FramePresses);
+        Assert.Equal(1, watcher.StepPresses);
+        Assert.Equal(10, watcher.HeldFrames);
+        Assert.False(window.Engine.Input.IsHeld(Key.Space));
+    }
+
+    [WindowFact]
+    public void Escape_reaches_the_game_and_does_not_close_the_window()
+    {
+        KeyWatcher? watcher = null;
+        window.Load(s => watcher = s.CreateObject("Watcher").AddComponent<KeyWatcher>());
+        watcher!.Key = Key.Escape;
+        window.Invoke(() => InjectedInput.Key(KeyboardKey.Escape, down: true));
+        bool running = window.Invoke(() => window.Host.RunFrame());
+        window.Invoke(() => InjectedInput.Key(KeyboardKey.Escape, down: false));
+        window.Frames(1);
+        Assert.True(running);
+        Assert.Equal(1, watcher.FramePresses);
+    }
+
+    [WindowFact]
+    public void F3_toggles_the_overlay_and_F11_or_alt_enter_toggles_fullscreen_and_back()
+    {
+        window.Load(s => TestScenes.AddCamera(s));
+        Tap(KeyboardKey.F3);
+        Assert.True(window.Host.ShowOverlay);
+        Tap(KeyboardKey.F3);
+        Assert.False(window.Host.ShowOverlay);
+
+        Tap(KeyboardKey.F11);
+        Assert.True(window.Invoke(() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)));
+        window.Invoke(() => InjectedInput.Key(KeyboardKey.LeftAlt, down: true));
+        Tap(KeyboardKey.Enter);
+        window.Invoke(() => InjectedInput.Key(KeyboardKey.LeftAlt, down: false));
+        window.Frames(2);
+        Assert.False(window.Invoke(() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)));
+        Assert.Equal((WindowFixture.Width, WindowFixture.Height), window.Invoke(() => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())));
+    }
+
+    private void Tap(KeyboardKey key)
+    {
+        window.Invoke(() => InjectedInput.Key(key, down: true));
+        window.Frames(1);
+        window.Invoke(() => InjectedInput.Key(key, down: false));
+        window.Frames(1);
+    }
+}
