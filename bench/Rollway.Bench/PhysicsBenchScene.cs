@@ -28,7 +28,8 @@ public sealed class PhysicsBenchScene : IDisposable
     private readonly Jitter2.World? _plain;
     private readonly RigidBody? _plainBall;
 
-    public PhysicsBenchScene(PhysicsBenchLayout layout, bool plain, bool deterministic = false)
+    /// <param name="continuousDetection">Our layer only: off, the fast-body sweeps (which plain Jitter2 does not do) are left out.</param>
+    public PhysicsBenchScene(PhysicsBenchLayout layout, bool plain, bool deterministic = false, bool continuousDetection = true)
     {
         if (plain)
         {
@@ -80,7 +81,9 @@ public sealed class PhysicsBenchScene : IDisposable
 
                 if (piece.Dynamic)
                 {
-                    go.AddComponent<Body>().Mass = piece.Mass;
+                    var body = go.AddComponent<Body>();
+                    body.Mass = piece.Mass;
+                    body.ContinuousDetection = continuousDetection;
                 }
             }
         });

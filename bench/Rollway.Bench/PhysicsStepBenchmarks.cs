@@ -31,6 +31,9 @@ public class PhysicsStepBenchmarks
     [IterationSetup(Target = nameof(OurLayer))]
     public void OurScene() => Build(plain: false);
 
+    [IterationSetup(Target = nameof(OurLayerWithoutSweeps))]
+    public void OurSceneWithoutSweeps() => Build(plain: false, continuousDetection: false);
+
     [IterationCleanup]
     public void Drop()
     {
@@ -48,10 +51,14 @@ public class PhysicsStepBenchmarks
     [Benchmark]
     public void OurLayer() => _scene!.StepOnce();
 
-    private void Build(bool plain, bool deterministic = false)
+    /// <summary>Our layer with continuous detection off: the bookkeeping alone, without the anti-tunnelling sweeps.</summary>
+    [Benchmark]
+    public void OurLayerWithoutSweeps() => _scene!.StepOnce();
+
+    private void Build(bool plain, bool deterministic = false, bool continuousDetection = true)
     {
         var layout = Layout == "track" ? PhysicsBenchLayout.Track() : PhysicsBenchLayout.Boxes(int.Parse(Layout["boxes".Length..], System.Globalization.CultureInfo.InvariantCulture));
-        _scene = new PhysicsBenchScene(layout, plain, deterministic);
+        _scene = new PhysicsBenchScene(layout, plain, deterministic, continuousDetection);
         for (int i = 0; i < SettleSteps; i++)
         {
             _scene.StepOnce();

@@ -7,6 +7,8 @@ namespace Rollway.Platform.Tests.Physics;
 public class RobustnessTests
 {
     [Theory]
+    [InlineData(24f, 0.02f)]
+    [InlineData(40f, 0.02f)]
     [InlineData(100f, 0.2f)]
     [InlineData(150f, 0.2f)]
     [InlineData(150f, 0.05f)]

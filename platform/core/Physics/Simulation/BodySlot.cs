@@ -9,8 +9,10 @@ namespace Rollway.Platform.Physics.Simulation;
 /// <summary>A <see cref="Body"/> taking part in the world: its simulation body, its colliders and the forces of the coming step.</summary>
 internal sealed class BodySlot
 {
-    // Share of its own thickness a body may travel in a step before it is swept.
-    private const float CcdFraction = 0.25f;
+    // Share of its own thickness a body may travel in a step before it is swept. Below half, the body
+    // overlaps anything in its way at some step before its centre has passed it, and the ordinary
+    // contact pushes it back.
+    private const float CcdFraction = 0.5f;
 
     // Steps of motion ahead that one core sweep looks at.
     private const int ClearSteps = 3;
