@@ -108,6 +108,9 @@ public sealed class DesktopHost : IDisposable
 
     public int VisibleObjects => _renderer.VisibleObjects;
 
+    /// <summary>Batches whose instance matrices had to be sent again in the last frame.</summary>
+    public int InstanceUploads => _renderer.InstanceUploads;
+
     public bool ShowOverlay
     {
         get => _overlay;

@@ -22,15 +22,13 @@ internal sealed unsafe partial class InstanceBuffer : IDisposable
 
     public int Count => _count;
 
-    /// <summary>Times the matrices went to the card, for tests.</summary>
-    public int Uploads { get; private set; }
-
     /// <summary>Takes this frame's world matrices; uploads only when they differ from the last.</summary>
-    public void Update(ReadOnlySpan<Matrix4x4> transforms)
+    /// <returns>Whether they went to the card.</returns>
+    public bool Update(ReadOnlySpan<Matrix4x4> transforms)
     {
         if (_id != 0 && transforms.Length == _count && transforms.SequenceEqual(_last.AsSpan(0, _count)))
         {
-            return;
+            return false;
         }
 
         fixed (Matrix4x4* data = transforms)
@@ -50,7 +48,7 @@ internal sealed unsafe partial class InstanceBuffer : IDisposable
 
         transforms.CopyTo(_last);
         _count = transforms.Length;
-        Uploads++;
+        return true;
     }
 
     /// <summary>Draws the mesh once for every matrix with the shader that is enabled.</summary>

@@ -51,9 +51,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int VisibleObjects { get; private set; }
 
+    /// <summary>Batches whose matrices changed and went to the card in the last frame.</summary>
+    public int InstanceUploads { get; private set; }
+
     public void BeginFrame()
     {
         DrawCalls = 0;
+        InstanceUploads = 0;
         VisibleObjects = 0;
     }
 
@@ -250,7 +254,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             // System.Numerics' row-vector matrices are, byte for byte, the column-major ones the shader reads.
             batch.Gpu ??= new InstanceBuffer();
-            batch.Gpu.Update(worlds);
+            InstanceUploads += batch.Gpu.Update(worlds) ? 1 : 0;
             Rlgl.EnableShader(_shader.Id);
             batch.Gpu.Draw(_meshes[batch.Shape].Mesh, _attributes);
             Rlgl.DisableShader();
