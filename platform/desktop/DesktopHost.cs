@@ -71,7 +71,16 @@ public sealed class DesktopHost : IDisposable
             ToggleFullscreen();
         }
 
-        _renderer = new SceneRenderer();
+        try
+        {
+            _renderer = new SceneRenderer();
+        }
+        catch (InvalidOperationException e)
+        {
+            Raylib.CloseWindow();
+            throw new DesktopUnavailableException(e.Message);
+        }
+
         _fonts = new UiFonts(options.FontPath ?? UiFonts.FindFont("DejaVuSans.ttf"));
         _painter = new UiPainter(_fonts);
         if (!_fonts.IsTrueType)
