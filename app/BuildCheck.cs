@@ -1,4 +1,5 @@
 using System.Reflection;
+using Rollway.Platform.Adverts;
 using Rollway.Platform.Content;
 using Rollway.Platform.Diagnostics;
 using Rollway.Platform.Hosting;
@@ -23,6 +24,11 @@ internal static class BuildCheck
         }
 
         var problems = ContentChecker.Check(contentFolder, [.. assemblies]).Select(p => p.ToString()).ToList();
+        if (AdvertSettings.FromContent(contentFolder, out string? advertProblem) is null && advertProblem is not null)
+        {
+            problems.Add(advertProblem);
+        }
+
         ContentLibrary library;
         try
         {

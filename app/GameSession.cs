@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using Rollway.Platform.Adverts;
 using Rollway.Platform.Content;
 using Rollway.Platform.Diagnostics;
 using Rollway.Platform.Hosting;
@@ -80,8 +81,27 @@ internal sealed class GameSession : IDisposable
         }
 
         var store = SqliteGameStore.Open(data, log);
-        var (content, problems) = LoadContent(FindContentFolder(options.ContentDir));
-        return new GameSession(options, data, log, store, content, content?.CreateCatalog() ?? new SceneCatalog(), problems);
+        string folder = FindContentFolder(options.ContentDir);
+        var (content, problems) = LoadContent(folder);
+        var adverts = ReadAdverts(folder, options.TestMode, out string? advertProblem);
+        if (advertProblem is not null && content is not null)
+        {
+            problems = [.. problems, advertProblem];
+        }
+
+        return new GameSession(options, data, log, store, content, content?.CreateCatalog() ?? new SceneCatalog(), problems) { Adverts = adverts };
+    }
+
+    /// <summary>
+    /// The build's advert configuration, test mode on for this run when asked; null for content without one
+    /// (adverts are then off) or with one that cannot be read (a content problem).
+    /// </summary>
+    public AdvertSettings? Adverts { get; private init; }
+
+    private static AdvertSettings? ReadAdverts(string contentFolder, bool testMode, out string? problem)
+    {
+        var settings = AdvertSettings.FromContent(contentFolder, out problem);
+        return testMode && settings is not null ? settings with { TestMode = true } : settings;
     }
 
     /// <summary>The content of a folder with the game's components, or the problems that keep it from loading.</summary>
@@ -152,6 +172,11 @@ internal sealed class GameSession : IDisposable
     {
         engine.AddService<IGameStore>(new SessionStore(Store));
         Content?.ApplyLayers(engine.Layers);
+        if (Adverts is not null)
+        {
+            HouseAdvertService.Install(engine, Adverts);
+        }
+
         return engine;
     }
 }

@@ -18,7 +18,18 @@ public class splashPageAd : Component
     public void splashToMenu()
     {
         Require(SplashUI, nameof(SplashUI)).GameObject.SetActive(false);
-        Scene.FindFirst<AdManager>()?.PlayInsterstitialAd();
+
+        // Without an advert component the menu must still come up, or the player is left on a blank screen.
+        var adverts = Scene.FindFirst<AdManager>();
+        if (adverts is null)
+        {
+            Log.Error("splashPageAd: no AdManager in the scene to play the interstitial advert");
+        }
+        else
+        {
+            adverts.PlayInsterstitialAd();
+        }
+
         gameStarted = true;
         Require(MenuUI, nameof(MenuUI)).GameObject.SetActive(true);
     }

@@ -1,14 +1,25 @@
+using System.Globalization;
+using System.Numerics;
+using Rollway.Game.Player;
+using Rollway.Platform.Physics;
 using Rollway.Platform.Rendering;
 using Rollway.Platform.Scenes;
+using Rollway.Platform.UI;
 
 namespace Rollway.Game.Powerups;
 
 /// <summary>
-/// Ball types and track power-ups. For now only the shared state the ball, the score and the special
-/// levels read; the inventory, credits and skins arrive with the power-ups work.
+/// The ball types bought with credits and used one per level, the force multipliers and masses they give
+/// the ball every frame, the track power-ups (rail slides, parkour boards, speed lanes) and the skins.
 /// </summary>
 public class PowerUps : Component
 {
+    private const int BallPrice = 50;
+    private const int CreditsPerAdvert = 25;
+    private const float PlainBallMass = 1.5f;
+
+    /// <summary>Skin of the last special level entered; it dresses the plain ball for the rest of the run.</summary>
+    public static Material? specialLevelMat;
     public static bool BasketBallbool;
     public static bool BowlingBallbool;
     public static bool GolfBallbool;
@@ -16,12 +27,539 @@ public class PowerUps : Component
     public static bool SoccerBallbool;
     public static bool NormalBallbool = true;
 
-    /// <summary>Force multipliers applied by the ball each physics step; 1 is the plain ball.</summary>
+    /// <summary>Force multipliers the ball applies every physics step; 1 is the plain ball.</summary>
     public static float PowerUpForward = 1f;
     public static float PowerUpJump = 1f;
     public static float PowerUpSide = 1f;
 
     /// <summary>Damage counts from the first special level on, for the rest of the run.</summary>
     public static bool specialLevelBool;
-    public static Material? specialLevelMat;
+
+    public Body? playerRB;
+    public Transform? player;
+    public Panel? GearBagUI;
+    public Panel? ParkourUI;
+    public Panel? RailslideUI;
+    public Material? BaseMaterial;
+    public Material? Option1Material;
+    public Material? Option2Material;
+    public Material? Option3Material;
+    public Material? Option4Material;
+    public Material? Option5Material;
+    public Material? BasketBallMat;
+    public Material? BowlingBallMat;
+    public Material? GolfBallMat;
+    public Material? BaseBallMat;
+    public Material? SoccerBallMat;
+    private Material? playerMat;
+    public float ObstaclesMass = 0.5f;
+    public Label? BasketBallCountText;
+    public Label? BowlingBallCountText;
+    public Label? BaseBallCountText;
+    public Label? GolfBallCountText;
+    public Label? SoccerBallCountText;
+    public Label? AvailableCredits;
+    public bool AdFinished;
+    private readonly float BowlingBallMass = 1500f;
+    private readonly float powerCheckRadius = 1f;
+    public LayerMask railSlide;
+    public LayerMask speedLane;
+    public LayerMask parkourBoards;
+    private bool ParkourOn;
+    private int BasketBallCount;
+    private int BowlingBallCount;
+    private int BaseBallCount;
+    private int GolfBallCount;
+    private int SoccerBallCount;
+    private int AvailCreditInt;
+    private readonly string[] tagsToFind = ["Obstacle Negative", "smallVehicle", "LargeVehicle", "HugeVehicle"];
+
+    /// <summary>The skin resolved at scene start, shown whenever no ball type is active.</summary>
+    public Material? PlayerMaterial => playerMat;
+
+    public void OpenCloseGearBagUI()
+    {
+        if (GearBagUI is null)
+        {
+            return;
+        }
+
+        GearBagUI.GameObject.SetActive(!GearBagUI.GameObject.ActiveSelf);
+    }
+
+    public void UseBasketBall()
+    {
+        Log.Info("NormalBallbool = " + NormalBallbool);
+        Log.Info("BasketballCount = " + Text(BasketBallCount));
+        if (!NormalBallbool || BasketBallCount < 1)
+        {
+            return;
+        }
+
+        BasketBallCount--;
+        Log.Info("Basketball selected with " + Text(BasketBallCount) + " available");
+        Activate("BasketBalls", BasketBallCount, BasketBallCountText, BasketBallMat, "basketball", static () => BasketBallbool = true);
+    }
+
+    public void UseBowlingBall()
+    {
+        if (NormalBallbool && BowlingBallCount >= 1)
+        {
+            BowlingBallCount--;
+            Activate("BowlingBalls", BowlingBallCount, BowlingBallCountText, BowlingBallMat, "bowlingball", static () => BowlingBallbool = true);
+        }
+    }
+
+    public void UseGolfBall()
+    {
+        if (NormalBallbool && GolfBallCount >= 1)
+        {
+            GolfBallCount--;
+            Activate("GolfBalls", GolfBallCount, GolfBallCountText, GolfBallMat, "golfball", static () => GolfBallbool = true);
+        }
+    }
+
+    public void UseBaseball()
+    {
+        if (NormalBallbool && BaseBallCount >= 1)
+        {
+            BaseBallCount--;
+            Activate("Baseballs", BaseBallCount, BaseBallCountText, BaseBallMat, "baseball", static () => Baseballbool = true);
+        }
+    }
+
+    public void UseSoccerBall()
+    {
+        if (NormalBallbool && SoccerBallCount >= 1)
+        {
+            SoccerBallCount--;
+            Activate("SoccerBalls", SoccerBallCount, SoccerBallCountText, SoccerBallMat, "soccerball", static () => SoccerBallbool = true);
+        }
+    }
+
+    /// <summary>Back to the plain ball; the ball that was in use is spent.</summary>
+    public void NoPowerUps()
+    {
+        SetBallMaterial(playerMat);
+        ClearTypeFlags();
+        Store.SetString("CurrentPowerUp", "none");
+    }
+
+    public void BuyBasketball()
+    {
+        if (AvailCreditInt < BallPrice)
+        {
+            Log.Info("No Credits for a Basketball");
+            return;
+        }
+
+        Pay();
+        BasketBallCount = AddToStock("BasketBalls", BasketBallCount, BasketBallCountText);
+    }
+
+    public void BuyBowlingball()
+    {
+        if (AvailCreditInt >= BallPrice)
+        {
+            Pay();
+            BowlingBallCount = AddToStock("BowlingBalls", BowlingBallCount, BowlingBallCountText);
+        }
+    }
+
+    public void BuyGolfball()
+    {
+        if (AvailCreditInt >= BallPrice)
+        {
+            Pay();
+            GolfBallCount = AddToStock("GolfBalls", GolfBallCount, GolfBallCountText);
+        }
+    }
+
+    public void BuyBaseball()
+    {
+        if (AvailCreditInt >= BallPrice)
+        {
+            Pay();
+            BaseBallCount = AddToStock("Baseballs", BaseBallCount, BaseBallCountText);
+        }
+    }
+
+    public void BuySoccerball()
+    {
+        if (AvailCreditInt >= BallPrice)
+        {
+            Pay();
+            SoccerBallCount = AddToStock("SoccerBalls", SoccerBallCount, SoccerBallCountText);
+        }
+    }
+
+    /// <summary>Asks for a rewarded advert; one shown advert pays once, in this same call.</summary>
+    public void GetCredits()
+    {
+        if (Scene.FindFirst<AdManager>() is { } ads)
+        {
+            ads.PlayRewardedVideoAd();
+        }
+        else
+        {
+            Log.Info("GetCredits: this scene has no AdManager, so no advert can be shown");
+        }
+
+        AdFinished = AdManager.rewardSuccessful;
+        if (AdFinished)
+        {
+            Log.Info("AdFinished was found to be true");
+            AvailCreditInt += CreditsPerAdvert;
+            Log.Info("25 Credits were successfully added");
+            Store.SetInt("AvailableCredits", AvailCreditInt);
+            Show(AvailableCredits, AvailCreditInt);
+            AdFinished = false;
+            AdManager.rewardSuccessful = false;
+        }
+        else
+        {
+            Log.Info("AdFinished was found to be false");
+        }
+
+        Log.Info("GetCredits Method was successfully called");
+    }
+
+    public void RailSlide()
+    {
+        var hits = Near(railSlide);
+        if (hits.Count == 0)
+        {
+            RailslideUI?.GameObject.SetActive(false);
+            return;
+        }
+
+        if (BallPosition.Y < hits[0].Transform.Position.Y)
+        {
+            return;
+        }
+
+        PowerUpForward += 5f;
+        if (playerRB is not null)
+        {
+            playerRB.Velocity = new Vector3(0, 0, playerRB.Velocity.Z);
+        }
+
+        RailslideUI?.GameObject.SetActive(true);
+    }
+
+    public void Parkour()
+    {
+        if (Near(parkourBoards).Count == 0)
+        {
+            return;
+        }
+
+        if (ParkourOn)
+        {
+            ParkourUI?.GameObject.SetActive(false);
+            return;
+        }
+
+        PlayerCollision.BonusScore += 500;
+        ParkourOn = true;
+        ParkourUI?.GameObject.SetActive(true);
+    }
+
+    public void SpeedBoost()
+    {
+        if (Near(speedLane).Count == 0)
+        {
+            return;
+        }
+
+        PowerUpForward += 3f;
+        if (playerRB is not null)
+        {
+            var v = playerRB.Velocity;
+            playerRB.Velocity = new Vector3(v.X * 0.5f, v.Y, v.Z);
+        }
+    }
+
+    public void playerSkin1() => Store.SetString("playerMaterial", "Option1");
+
+    public void playerSkin2() => Store.SetString("playerMaterial", "Option2");
+
+    public void playerSkin3() => Store.SetString("playerMaterial", "Option3");
+
+    public void playerSkin4() => Store.SetString("playerMaterial", "Option4");
+
+    public void playerSkin5() => Store.SetString("playerMaterial", "Option5");
+
+    public void Ps1Unlocked() => Store.SetString("playerMaterial1", "unlocked");
+
+    public void Ps2Unlocked() => Store.SetString("playerMaterial2", "unlocked");
+
+    public void Ps3Unlocked() => Store.SetString("playerMaterial3", "unlocked");
+
+    public void Ps4Unlocked() => Store.SetString("playerMaterial4", "unlocked");
+
+    public void Ps5Unlocked() => Store.SetString("playerMaterial5", "unlocked");
+
+    protected override void OnSceneStart()
+    {
+        BasketBallCount = Store.GetInt("BasketBalls", 0);
+        BaseBallCount = Store.GetInt("Baseballs", 0);
+        BowlingBallCount = Store.GetInt("BowlingBalls", 0);
+        GolfBallCount = Store.GetInt("GolfBalls", 0);
+        SoccerBallCount = Store.GetInt("SoccerBalls", 0);
+        AvailCreditInt = Store.GetInt("AvailableCredits", 0);
+
+        Show(BasketBallCountText, BasketBallCount);
+        Show(BowlingBallCountText, BowlingBallCount);
+        Show(BaseBallCountText, BaseBallCount);
+        Show(GolfBallCountText, GolfBallCount);
+        Show(SoccerBallCountText, SoccerBallCount);
+        Show(AvailableCredits, AvailCreditInt);
+
+        string skin = Store.GetString("playerMaterial", "BaseMaterial");
+        if (specialLevelBool)
+        {
+            playerMat = specialLevelMat;
+            Log.Info("playerMat is set for Special = " + (specialLevelMat?.Name ?? "null"));
+        }
+        else
+        {
+            playerMat = skin switch
+            {
+                "BaseMaterial" => BaseMaterial,
+                "Option1" => Option1Material,
+                "Option2" => Option2Material,
+                "Option3" => Option3Material,
+                "Option4" => Option4Material,
+                "Option5" => Option5Material,
+                _ => playerMat,
+            };
+        }
+
+        Material? candidate = null;
+        switch (Store.GetString("CurrentPowerUp", "none"))
+        {
+            case "baseball":
+                Baseballbool = true;
+                NormalBallbool = false;
+                candidate = BaseBallMat;
+                break;
+            case "basketball":
+                BasketBallbool = true;
+                NormalBallbool = false;
+                candidate = BasketBallMat;
+                break;
+            case "bowlingball":
+                BowlingBallbool = true;
+                NormalBallbool = false;
+                candidate = BowlingBallMat;
+                break;
+            case "golfball":
+                GolfBallbool = true;
+                NormalBallbool = false;
+                candidate = GolfBallMat;
+                break;
+            case "soccerball":
+                SoccerBallbool = true;
+                NormalBallbool = false;
+                candidate = SoccerBallMat;
+                break;
+            case "none":
+                ClearTypeFlags();
+                break;
+        }
+
+        SetBallMaterial(candidate ?? playerMat);
+    }
+
+    protected override void OnFrame()
+    {
+        // Without a ball (the menu's skin chooser, a copy left without references) there is nothing to
+        // push, and resetting the shared multipliers here would undo the real one's track power-ups.
+        if (player is null)
+        {
+            return;
+        }
+
+        if (Baseballbool)
+        {
+            PowerUpForward = 3f;
+        }
+
+        if (BasketBallbool)
+        {
+            PowerUpJump = 1.5f;
+        }
+
+        SetMasses();
+
+        if (GolfBallbool)
+        {
+            PowerUpSide = PowerUpForward = BallMovement.inAir ? 2f : 1f;
+        }
+
+        if (SoccerBallbool)
+        {
+            if (BallMovement.inAir)
+            {
+                PowerUpForward = 1.5f;
+                PowerUpSide = 1f;
+            }
+            else
+            {
+                PowerUpSide = 2f;
+                PowerUpForward = 0.9f;
+            }
+        }
+
+        if (NormalBallbool)
+        {
+            PowerUpForward = 1f;
+            PowerUpJump = 1f;
+            PowerUpSide = 1f;
+            if (specialLevelBool)
+            {
+                playerMat = specialLevelMat;
+                SetBallMaterial(playerMat);
+            }
+        }
+
+        RailSlide();
+        Parkour();
+        SpeedBoost();
+    }
+
+    private static void ClearTypeFlags()
+    {
+        NormalBallbool = true;
+        BasketBallbool = false;
+        BowlingBallbool = false;
+        GolfBallbool = false;
+        Baseballbool = false;
+        SoccerBallbool = false;
+    }
+
+    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static void Show(Label? label, int value)
+    {
+        if (label is not null)
+        {
+            label.Text = Text(value);
+        }
+    }
+
+    private static void SetMass(Body body, float mass)
+    {
+        // Setting a mass rebuilds the body's inertia: skip it when nothing changes, as it does most frames.
+        if (body.Mass != mass)
+        {
+            body.Mass = mass;
+        }
+    }
+
+    private Vector3 BallPosition => player?.Position ?? Vector3.Zero;
+
+    private IReadOnlyList<Collider> Near(LayerMask layers) =>
+        player is null || layers.Value == 0 ? [] : Physics.OverlapSphere(player.Position, powerCheckRadius, layers);
+
+    private void Activate(string stockKey, int stock, Label? stockLabel, Material? look, string storedValue, Action setFlag)
+    {
+        Store.SetInt(stockKey, stock);
+        Show(stockLabel, stock);
+        SetBallMaterial(look ?? playerMat);
+        setFlag();
+        NormalBallbool = false;
+        Store.SetString("CurrentPowerUp", storedValue);
+        GearBagUI?.GameObject.SetActive(false);
+    }
+
+    private void Pay()
+    {
+        AvailCreditInt -= BallPrice;
+        Show(AvailableCredits, AvailCreditInt);
+        Store.SetInt("AvailableCredits", AvailCreditInt);
+    }
+
+    private int AddToStock(string stockKey, int stock, Label? stockLabel)
+    {
+        stock++;
+        Show(stockLabel, stock);
+        Store.SetInt(stockKey, stock);
+        return stock;
+    }
+
+    private void SetBallMaterial(Material? material)
+    {
+        if (player?.GameObject.GetComponent<Renderer>() is { } renderer)
+        {
+            renderer.SharedMaterial = material;
+        }
+    }
+
+    private void SetMasses()
+    {
+        // A scene without a ball (the menu's skin chooser) has nothing to weigh.
+        if (playerRB is null)
+        {
+            return;
+        }
+
+        if (BowlingBallbool)
+        {
+            SetMass(playerRB, BowlingBallMass);
+            PowerUpForward = 250f;
+            playerRB.Drag = 0f;
+            foreach (string tag in tagsToFind)
+            {
+                foreach (var body in BodiesTagged(tag))
+                {
+                    body.IsKinematic = false;
+                    SetMass(body, ObstaclesMass);
+                }
+            }
+
+            return;
+        }
+
+        SetMass(playerRB, PlainBallMass);
+        var negatives = BodiesTagged(tagsToFind[0]);
+        var small = BodiesTagged(tagsToFind[1]);
+        var large = BodiesTagged(tagsToFind[2]);
+        var huge = BodiesTagged(tagsToFind[3]);
+        foreach (var body in negatives)
+        {
+            body.IsKinematic = true;
+        }
+
+        foreach (var body in small)
+        {
+            SetMass(body, 1f);
+        }
+
+        foreach (var body in large)
+        {
+            SetMass(body, 10f);
+        }
+
+        foreach (var body in huge)
+        {
+            SetMass(body, 15f);
+        }
+    }
+
+    // An obstacle tagged for traffic but without a body has no physics to set; it is passed over.
+    private List<Body> BodiesTagged(string tag)
+    {
+        var bodies = new List<Body>();
+        foreach (var obstacle in Scene.FindAllWithTag(tag))
+        {
+            if (obstacle.GetComponent<Body>() is { } body)
+            {
+                bodies.Add(body);
+            }
+        }
+
+        return bodies;
+    }
 }

@@ -60,6 +60,35 @@ public sealed record AdvertSettings
         return Parse(text, path);
     }
 
+    /// <summary>
+    /// The configuration file of a content folder; null with no problem when the folder has none (adverts are
+    /// then off), null with the problem when it cannot be read or is not sound.
+    /// </summary>
+    public static AdvertSettings? FromContent(string contentFolder, out string? problem)
+    {
+        problem = null;
+        string path = Path.Combine(contentFolder, FileName);
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        try
+        {
+            return Parse(File.ReadAllText(path), FileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"{FileName}: cannot read the advert configuration: {e.Message}";
+        }
+        catch (InvalidDataException e)
+        {
+            problem = e.Message;
+        }
+
+        return null;
+    }
+
     /// <summary>Reads and checks a configuration; every problem names <paramref name="source"/>.</summary>
     public static AdvertSettings Parse(string json, string source)
     {

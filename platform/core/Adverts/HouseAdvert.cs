@@ -8,6 +8,6 @@ public sealed record HouseAdvert(string Headline, string Body)
         new("Five skins to win", "Beat the special levels 30, 40, 50, 60 and 70 and give your ball a new look."),
         new("Go bowling", "A bowling ball is heavy, steady and hard to knock off the track. 50 credits in the gear bag."),
         new("Mind the wall", "From level 71 a wall chases you down the track. Keep rolling!"),
-        new("Golf ball, big jumps", "Light and bouncy: clear the gaps that stop everyone else."),
+        new("Golf ball, long flights", "Twice the push while it is in the air: sail over the gaps that stop everyone else."),
     ];
 }

@@ -16,7 +16,8 @@ internal sealed class HouseAdvertCard
     public const string TitleName = "House Advert Title";
     public const string TestLabelName = "House Advert Test Label";
     public const string TimerName = "House Advert Timer";
-    public const string CloseName = "House Advert Close";
+    // One word, so that an input script can click it by name.
+    public const string CloseName = "HouseAdvertClose";
 
     private static readonly Color Backdrop = new(0.02f, 0.03f, 0.07f, 0.94f);
     private static readonly Color CardColour = new(0.09f, 0.12f, 0.25f);
@@ -80,6 +81,22 @@ internal sealed class HouseAdvertCard
         body.Text = advert.Body;
         body.Color = TextColour;
         body.FontSize = 38;
+
+        var stripe = Child("House Advert Stripe", card.GameObject).AddComponent<Panel>();
+        stripe.Anchor = new Vector2(0.5f, 0f);
+        stripe.Pivot = new Vector2(0.5f, 0f);
+        stripe.Offset = new Vector2(0, testMode ? 480 : 440);
+        stripe.Size = new Vector2(260, 10);
+        stripe.Color = Accent;
+
+        var brand = Child("House Advert Brand", card.GameObject).AddComponent<Label>();
+        brand.Anchor = new Vector2(0.5f, 0f);
+        brand.Pivot = new Vector2(0.5f, 0f);
+        brand.Offset = new Vector2(0, testMode ? 500 : 460);
+        brand.Size = new Vector2(600, 44);
+        brand.Text = "only in ROLLWAY";
+        brand.Color = TextColour * 0.7f;
+        brand.FontSize = 30;
 
         _timer = Child(TimerName, card.GameObject).AddComponent<Label>();
         _timer.Anchor = new Vector2(0f, 1f);

@@ -169,6 +169,12 @@ public sealed class Engine : IDisposable
             RunPhysicsStep(scene);
         }
 
+        if (time.TimeScale <= 0)
+        {
+            // Paused: a press now must not fire in the first step after the game resumes.
+            Input.DropPressesAwaitingStep();
+        }
+
         if (steps == GameTime.MaxStepsPerFrame && time.Accumulator > GameTime.FixedStep)
         {
             // A long stall: drop the backlog rather than spiral.

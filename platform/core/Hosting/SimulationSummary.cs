@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Rollway.Platform.Physics;
@@ -82,7 +83,9 @@ public static class SimulationSummary
     private static JsonObject Statics(IReadOnlyList<Assembly> assemblies)
     {
         var result = new JsonObject();
-        foreach (var type in assemblies.SelectMany(SafeTypes).OrderBy(t => t.FullName, StringComparer.Ordinal))
+        // Compiler-made types (lambda caches and the like) are not the game's statics.
+        foreach (var type in assemblies.SelectMany(SafeTypes).Where(t => !t.IsDefined(typeof(CompilerGeneratedAttribute), false))
+                     .OrderBy(t => t.FullName, StringComparer.Ordinal))
         {
             foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Static).Where(f => !f.IsLiteral))
             {

@@ -3,7 +3,9 @@ namespace Rollway.Platform.Input;
 /// <summary>
 /// Keys held and pressed. Frame callbacks see the presses of their own frame. Physics steps see each
 /// press exactly once: it waits for the next step, so a press in a frame without a step is not lost and
-/// a frame with two steps does not see it twice.
+/// a frame with two steps does not see it twice. A key tapped between two steps also reads as held in the
+/// step it is delivered to, so a quick tap at a high frame rate still reaches code that polls held keys.
+/// Presses made while time stands still are dropped: no step was there to see them.
 /// </summary>
 public sealed class InputState
 {
@@ -14,7 +16,7 @@ public sealed class InputState
     private readonly HashSet<Key> _pressedThisStep = [];
     private bool _inPhysicsStep;
 
-    public bool IsHeld(Key key) => _held.Contains(key);
+    public bool IsHeld(Key key) => _held.Contains(key) || (_inPhysicsStep && _pressedThisStep.Contains(key));
 
     /// <summary>Pressed in this frame (frame callbacks) or delivered to this step (physics steps).</summary>
     public bool WasPressed(Key key) => _inPhysicsStep ? _pressedThisStep.Contains(key) : _pressedThisFrame.Contains(key);
@@ -62,6 +64,8 @@ public sealed class InputState
 
         _awaitingStep.Clear();
     }
+
+    internal void DropPressesAwaitingStep() => _awaitingStep.Clear();
 
     internal void EndPhysicsStep()
     {

@@ -200,6 +200,35 @@ public sealed class GameManagerTests
     }
 
     [Fact]
+    public void The_saved_result_and_progress_are_there_when_the_game_is_started_again()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "rollway-test-" + Guid.NewGuid().ToString("N"));
+        var scenes = new Action<Rollway.Platform.Scenes.Scene>[] { Level, Level, Level };
+        try
+        {
+            using (var first = GameWorld.Of(folder, scenes))
+            {
+                first.Load(1);
+                LabelOf(first, "Score Text").Text = "640";
+                first.Find<Score>().topspeed = 47.6f;
+                PlayerCollision.BonusScore = 300;
+                first.Find<GameManager>().Advance();
+            }
+
+            using var second = GameWorld.Of(folder, scenes);
+            second.Load(1);
+
+            Assert.Equal("988", LabelOf(second, "High Score Text").Text);
+            Assert.Equal(1, second.Find<GameManager>().trainComplete);
+            Assert.Equal("none", second.Store.GetString("CurrentPowerUp", ""));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Empty_bonus_message_leaves_the_award_label_empty()
     {
         using var world = GameWorld.WithLevelAt(1, Level, sceneCount: 3);

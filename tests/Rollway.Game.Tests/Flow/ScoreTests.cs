@@ -27,6 +27,8 @@ public sealed class ScoreTests
     [InlineData(93.6f, 0f, "94")]
     [InlineData(10f, 30f, "-20")]
     [InlineData(0.2f, 0f, "0")]
+    [InlineData(0.2f, 0.5f, "0")]
+    [InlineData(-3.6f, 0f, "-4")]
     public void Score_is_the_distance_less_the_positive_deduction(float z, float deduction, string shown)
     {
         using var world = LevelOne();

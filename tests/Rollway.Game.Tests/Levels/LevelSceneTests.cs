@@ -16,6 +16,7 @@ public sealed class LevelSceneTests
     {
         using var world = GameWorld.FromContent();
         world.Load(buildIndex);
+        world.Seconds(1);
 
         Assert.Empty(world.Errors);
         Assert.Equal(buildIndex, world.Scene.BuildIndex);

@@ -80,7 +80,7 @@ public class AdManagerTests
         Assert.Equal("video", world.Adverts!.ShowingPlacement);
 
         Assert.False(world.Widget<Rollway.Platform.UI.Button>("New Game").Click());
-        world.Click("House Advert Close");
+        world.Click("HouseAdvertClose");
         world.Click("New Game");
         Assert.Equal(1, world.Scene.BuildIndex);
     }

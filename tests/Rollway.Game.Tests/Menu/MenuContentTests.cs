@@ -53,14 +53,14 @@ public class MenuContentTests
         Assert.True(world.Shown("ControlJoystickLeft"));
         Assert.True(world.Shown("jumpButtonRight"));
 
-        Assert.True(world.Widget<Dropdown>("Controls Dropdown").Select(1));
+        Assert.True(world.Widget<Dropdown>("ControlsDropdown").Select(1));
         Assert.Equal("right", world.Store.GetString("controlLayout"));
         Assert.False(world.Shown("ControlJoystickLeft"));
         Assert.False(world.Shown("jumpButtonRight"));
         Assert.True(world.Shown("ControlJoystickRight"));
         Assert.True(world.Shown("jumpButtonLeft"));
 
-        world.Select("Side Force Dropdown", 2);
+        world.Select("SideForceDropdown", 2);
         Assert.Equal(2f, world.Store.GetFloat("sideForceTuning", -1f));
 
         world.Click("Settings Done Button");
@@ -68,8 +68,8 @@ public class MenuContentTests
 
         world.Engine.LoadScene(0);
         world.Host.RunFrame();
-        Assert.Equal(1, world.Widget<Dropdown>("Controls Dropdown").Value);
-        Assert.Equal(2, world.Widget<Dropdown>("Side Force Dropdown").Value);
+        Assert.Equal(1, world.Widget<Dropdown>("ControlsDropdown").Value);
+        Assert.Equal(2, world.Widget<Dropdown>("SideForceDropdown").Value);
         Assert.Equal("right", world.Store.GetString("controlLayout"));
         Assert.Equal(2f, world.Store.GetFloat("sideForceTuning", -1f));
     }
@@ -79,10 +79,10 @@ public class MenuContentTests
     {
         using var world = MenuWorld.FromContent(sceneCount: 12, adverts: MenuWorld.TestAdverts with { TestMode = true }).OpenMenu();
         Assert.True(world.Shown("Test Panel"));
-        var list = world.Widget<Dropdown>("Level List");
+        var list = world.Widget<Dropdown>("LevelList");
         Assert.Equal(Enumerable.Range(1, 10).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), list.Options);
 
-        world.Select("Level List", 6);
+        world.Select("LevelList", 6);
         world.Click("Load Level Button");
         Assert.Equal(7, world.Scene.BuildIndex);
     }
@@ -94,6 +94,23 @@ public class MenuContentTests
         world.Store.SetString("playerMaterial3", "unlocked");
         world.OpenMenu();
         Assert.Equal([false, false, true, false, false], MenuScenes.SkinControls.Select(world.Shown));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void UnlockedSkinControl_ChoosesThatSkin(int skin)
+    {
+        using var world = MenuWorld.FromContent();
+        string k = skin.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        world.Store.SetString("playerMaterial" + k, "unlocked");
+        world.OpenMenu();
+
+        world.Click("PS" + k + "UI");
+
+        Assert.Equal("Option" + k, world.Store.GetString("playerMaterial"));
+        Assert.Empty(world.Errors);
     }
 
     [Fact]

@@ -62,6 +62,13 @@ public static class MenuScenes
         Button(scene, "Back", "Menu.ReturnToMenu", Ui<Panel>(scene, "Help Page"));
     }
 
+    /// <summary>A settings panel with its two dropdowns, wired to the menu a level already has.</summary>
+    public static void AddSettingsToLevel(Scene scene)
+    {
+        var menu = scene.FindFirst<Flow.Menu>() ?? throw new InvalidOperationException("the level has no Menu");
+        AddSettings(scene, menu, scene.FindByName("HUD")!.GetComponent<Panel>()!);
+    }
+
     private static Flow.Menu AddMenu(Scene scene, Panel parent, Action<Flow.Menu>? tweak)
     {
         var testPanel = Ui<Panel>(scene, "Test Panel", parent: parent);
@@ -69,24 +76,14 @@ public static class MenuScenes
         levelList.OnValueChanged = "Menu.HandleDropdown";
         Button(scene, "Load Level", "Menu.LoadTestLevel", testPanel);
 
-        var settings = Ui<Panel>(scene, "Settings Panel", active: false, parent: parent);
-        var controls = Ui<Dropdown>(scene, "Controls Dropdown", parent: settings);
-        controls.Options = ["Stick left, jump right", "Stick right, jump left"];
-        controls.OnValueChanged = "Menu.ControlsLayout";
-        var tuning = Ui<Dropdown>(scene, "Side Force Dropdown", parent: settings);
-        tuning.Options = ["Full", "Medium", "Gentle"];
-        tuning.OnValueChanged = "Menu.HandleSFTuningDropdown";
-
         var menu = scene.CreateObject("Menu").AddComponent<Flow.Menu>();
+        AddSettings(scene, menu, parent);
         menu.dropdown = levelList;
-        menu.gameControls = controls;
-        menu.SFTuningDropdown = tuning;
         menu.testPanel = testPanel;
-        menu.ControlJoystickLeft = Ui<Joystick>(scene, "ControlJoystickLeft").GameObject;
-        menu.ControlJoystickRight = Ui<Joystick>(scene, "ControlJoystickRight", active: false).GameObject;
+        menu.ControlJoystickLeft = scene.FindByNameIncludingInactive("ControlJoystickLeft") ?? Ui<Joystick>(scene, "ControlJoystickLeft").GameObject;
+        menu.ControlJoystickRight = scene.FindByNameIncludingInactive("ControlJoystickRight") ?? Ui<Joystick>(scene, "ControlJoystickRight", active: false).GameObject;
         menu.jumpButtonRight = Button(scene, "jumpButtonRight", "", null).GameObject;
         menu.jumpButtonLeft = Button(scene, "jumpButtonLeft", "", null, active: false).GameObject;
-        menu.SettingsMenuPanel = settings;
         menu.LevelFailUI = Ui<Panel>(scene, "Level Failed Panel", active: false, parent: parent);
         menu.DamageMeterUI = Ui<Panel>(scene, "Damage Meter", active: false, parent: parent);
         var skins = SkinControls.Select(n => Ui<Panel>(scene, n, active: false, parent: parent).GameObject).ToArray();
@@ -97,6 +94,20 @@ public static class MenuScenes
         menu.PS5UI = skins[4];
         tweak?.Invoke(menu);
         return menu;
+    }
+
+    private static void AddSettings(Scene scene, Flow.Menu menu, Panel parent)
+    {
+        var settings = Ui<Panel>(scene, "Settings Panel", active: false, parent: parent);
+        var controls = Ui<Dropdown>(scene, "Controls Dropdown", parent: settings);
+        controls.Options = ["Stick left, jump right", "Stick right, jump left"];
+        controls.OnValueChanged = "Menu.ControlsLayout";
+        var tuning = Ui<Dropdown>(scene, "Side Force Dropdown", parent: settings);
+        tuning.Options = ["Full", "Medium", "Gentle"];
+        tuning.OnValueChanged = "Menu.HandleSFTuningDropdown";
+        menu.gameControls = controls;
+        menu.SFTuningDropdown = tuning;
+        menu.SettingsMenuPanel = settings;
     }
 
     private static Button Button(Scene scene, string name, string onClick, Panel? parent, bool active = true)

@@ -91,11 +91,29 @@ public class SplashPageTests
         Assert.Equal("video", world.Adverts!.ShowingPlacement);
         if (closeEarly)
         {
-            world.Click("House Advert Close");
+            world.Click("HouseAdvertClose");
         }
 
         world.Run(MenuWorld.TestAdverts.ShowSeconds + 0.1);
         Assert.Null(world.Adverts.ShowingPlacement);
         Assert.Equal(expected is null ? 0 : 1, world.Infos.Count(l => l == "InterstitialAd should have played."));
+    }
+
+    [Fact]
+    public void MenuSceneWithoutAdvertComponent_StillHandsOverToTheMenu_AndSaysWhatIsMissing()
+    {
+        using var world = new MenuWorld().Start(0);
+        world.Scene.Destroy(world.Object("Menu Managers").GetComponent<Rollway.Game.Powerups.AdManager>()!.GameObject);
+        var splash = world.Scene.CreateObject("Splash Only").AddComponent<splashPageAd>();
+        splash.SplashUI = world.Widget<Rollway.Platform.UI.Panel>("Splash Page");
+        splash.MenuUI = world.Widget<Rollway.Platform.UI.Panel>("Main Menu");
+        world.Host.RunFrame();
+
+        splash.splashToMenu();
+
+        Assert.True(world.Shown("Main Menu"));
+        Assert.False(world.Shown("Splash Page"));
+        Assert.True(splashPageAd.gameStarted);
+        Assert.Contains(world.Errors, e => e.Contains("no AdManager", StringComparison.Ordinal));
     }
 }

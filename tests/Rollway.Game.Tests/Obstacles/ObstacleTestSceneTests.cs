@@ -1,3 +1,4 @@
+using System.Numerics;
 using Rollway.Game.Levels;
 using Rollway.Game.Obstacles;
 using Rollway.Game.Player;
@@ -58,7 +59,7 @@ public sealed class ObstacleTestSceneTests : IDisposable
     }
 
     [Fact]
-    public void ObstacleTest_HoldingForward_StartsTheTrafficThenDropsTheCarWhenTheBallComes()
+    public void ObstacleTest_HoldingForward_StartsTheTraffic_DropsTheCar_SwingsTheWhackers()
     {
         var ball = Body("Ball");
         var car = Body("Falling Car");
@@ -67,7 +68,7 @@ public sealed class ObstacleTestSceneTests : IDisposable
         Engine.Input.KeyDown(Key.Up);
 
         Assert.True(RunUntil(() => MovingObstacles.startTraffic, 5));
-        Assert.InRange(ball.Position.Z, 28, 32);
+        Assert.InRange(ball.Position.Z, 8, 12);
         Assert.True(lead.Velocity.Z > 5, $"the lead car is at {lead.Velocity}");
         Assert.Equal(0, bus.Velocity.Z, 3);
 
@@ -77,8 +78,15 @@ public sealed class ObstacleTestSceneTests : IDisposable
         Assert.Equal(11, car.Position.Y, 3);
 
         Assert.True(RunUntil(() => car.UseGravity, 6));
-        Assert.InRange(ball.Position.Z, 116, 121);
+        Assert.InRange(ball.Position.Z, 76, 81);
         Assert.True(RunUntil(() => car.Position.Y < 1, 3), $"the car is at {car.Position}");
+
+        var xp = Body("Whacker XP");
+        var xm = Body("Whacker XM");
+        Assert.Equal(Vector3.Zero, xp.Velocity);
+        Assert.True(RunUntil(() => xp.Velocity.X > 0, 3), $"the ball is at {ball.Position}");
+        Assert.InRange(ball.Position.Z, 131, 135);
+        Assert.True(xm.Velocity.X < 0);
         Assert.True(!Errors.Any(), string.Join("\n", Errors));
     }
 
@@ -91,6 +99,22 @@ public sealed class ObstacleTestSceneTests : IDisposable
         Assert.False(train.UseGravity);
         Assert.True(RunUntil(() => !level41to49.trainTrigger, 10), $"the train is at {train.Position}");
         Assert.InRange(train.Position.X, 19, 21);
+    }
+
+    [Fact]
+    public void ObstacleTest_RollingBackIntoTheWall_IsCaught()
+    {
+        var ball = Body("Ball");
+        var panel = Scene.FindByNameIncludingInactive("Capture Message")!;
+        Engine.Input.KeyDown(Key.Down);
+
+        Assert.True(RunUntil(() => Engine.Log.Entries.Any(e => e.Text == "Player was captured"), 6), $"the ball is at {ball.Position}");
+        Assert.InRange(ball.Position.Z, -15, -13);
+        Assert.Equal(BodyConstraints.FreezeAll, ball.Constraints);
+        Assert.True(panel.ActiveInHierarchy);
+        RunFor(1.6);
+        Assert.Equal(2, Engine.Loads.Count);
+        Assert.Equal("Obstacle Test", Engine.Loads[^1].Name);
     }
 
     public void Dispose()

@@ -15,14 +15,14 @@ public sealed class GameWorld : IDisposable
 {
     public const float FrameLength = 0.02f;
 
-    private GameWorld(SceneCatalog catalog, string? dataFolder)
+    private GameWorld(SceneCatalog catalog, string? dataFolder, float frameLength = FrameLength)
     {
         GameStatics.Reset();
         OwnsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "rollway-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         Log = new Log();
-        Host = new HeadlessHost(catalog, Log, seed: 1, frameLength: FrameLength);
+        Host = new HeadlessHost(catalog, Log, seed: 1, frameLength: frameLength);
         Engine.Layers.Name(GameLayers.Player, "Player");
         Engine.Layers.Name(GameLayers.Ground, "Ground");
         Engine.Layers.Name(GameLayers.Obstacles, "Obstacles");
@@ -66,8 +66,12 @@ public sealed class GameWorld : IDisposable
         return new GameWorld(catalog, dataFolder);
     }
 
-    /// <summary>The game's own build list and scene files, from the content folder beside the tests.</summary>
-    public static GameWorld FromContent(string? dataFolder = null) => new(GameContent.Library.CreateCatalog(), dataFolder);
+    /// <summary>
+    /// The game's own build list and scene files, from the content folder beside the tests; frames of
+    /// <paramref name="frameLength"/> seconds (<c>rollway simulate</c> runs at 1/60).
+    /// </summary>
+    public static GameWorld FromContent(string? dataFolder = null, float frameLength = FrameLength) =>
+        new(GameContent.Library.CreateCatalog(), dataFolder, frameLength);
 
     /// <summary>The same code-built scene at each of the given build indices, padded with empty scenes.</summary>
     public static GameWorld WithLevelAt(int buildIndex, Action<Scene> level, int sceneCount = 0)

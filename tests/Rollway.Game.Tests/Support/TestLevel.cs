@@ -136,7 +136,7 @@ public sealed class TestLevel
         ball.Transform.LocalScale = new Vector3(1.5f);
         var collider = ball.AddComponent<SphereCollider>();
         collider.Radius = 0.5f;
-        collider.Friction = 0.6f;
+        collider.Friction = 0.2f;
         collider.Restitution = 0;
         var body = ball.AddComponent<Body>();
         body.Mass = 1.5f;
@@ -173,7 +173,7 @@ public sealed class TestLevel
     private static AudioSource Sound(Scene scene, GameObject ball, string name)
     {
         var source = scene.CreateObject(name, ball.Transform).AddComponent<AudioSource>();
-        source.Clip = new AudioClip(name, new float[64], 8000);
+        source.Clip = new AudioClip(name, new float[8000], 8000);
         return source;
     }
 

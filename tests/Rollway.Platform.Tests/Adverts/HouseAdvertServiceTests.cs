@@ -64,6 +64,35 @@ public class HouseAdvertServiceTests
         Assert.Contains("TEST ADVERT", label.Text, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Card_EveryPartSitsInsideItsParent(bool testMode)
+    {
+        using var world = new AdvertWorld().Ready(testMode);
+        world.Service.Show("video");
+
+        var root = world.Find(HouseAdvertCard.RootName)!;
+        var outside = new List<string>();
+        Check(root.Transform);
+        Assert.Empty(outside);
+
+        void Check(Rollway.Platform.Scenes.Transform t)
+        {
+            foreach (var child in t.Children)
+            {
+                var inner = child.GameObject.GetComponent<UiElement>()!.Rect;
+                var outer = t.GameObject.GetComponent<UiElement>()!.Rect;
+                if (inner.X < outer.X || inner.Y < outer.Y || inner.X + inner.Width > outer.X + outer.Width || inner.Y + inner.Height > outer.Y + outer.Height)
+                {
+                    outside.Add($"{child.GameObject.Name} {inner} outside {outer}");
+                }
+
+                Check(child);
+            }
+        }
+    }
+
     [Fact]
     public void CloseControl_EndsTheAdvertAsSkipped()
     {

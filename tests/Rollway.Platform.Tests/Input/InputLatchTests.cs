@@ -11,10 +11,16 @@ public class InputLatchTests
         public int StepPresses;
         public int FramePresses;
         public int Steps;
+        public int StepsHeld;
 
         protected internal override void OnPhysicsStep()
         {
             Steps++;
+            if (Input.IsHeld(Key.Space))
+            {
+                StepsHeld++;
+            }
+
             if (Input.WasPressed(Key.Space))
             {
                 StepPresses++;
@@ -63,6 +69,33 @@ public class InputLatchTests
         Assert.Equal((0, 0, 1), (counter.Steps, counter.StepPresses, counter.FramePresses));
         world.Frames(1);
         Assert.Equal((1, 1, 1), (counter.Steps, counter.StepPresses, counter.FramePresses));
+    }
+
+    [Fact]
+    public void Tap_BetweenSteps_ReadsAsHeldInExactlyTheStepItIsDeliveredTo()
+    {
+        using var world = new TestWorld(0.01f, s => s.CreateObject("c").AddComponent<JumpCounter>());
+        var counter = world.Scene.FindFirst<JumpCounter>()!;
+
+        world.Engine.Input.Tap(Key.Space);
+        world.Frames(6);
+
+        Assert.Equal((3, 1), (counter.Steps, counter.StepsHeld));
+        Assert.False(world.Engine.Input.IsHeld(Key.Space));
+    }
+
+    [Fact]
+    public void Press_WhileTimeStandsStill_IsNotDeliveredAfterTheGameResumes()
+    {
+        using var world = new TestWorld(0.02f, s => s.CreateObject("c").AddComponent<JumpCounter>());
+        var counter = world.Scene.FindFirst<JumpCounter>()!;
+        world.Engine.Time.TimeScale = 0;
+        world.Engine.Input.Tap(Key.Space);
+        world.Frames(2);
+        world.Engine.Time.TimeScale = 1;
+        world.Frames(3);
+
+        Assert.Equal((1, 0, 3), (counter.FramePresses, counter.StepPresses, counter.Steps));
     }
 
     [Fact]

@@ -172,6 +172,29 @@ public class BodyTests
         Assert.Equal(Vector3.Zero, body.Velocity);
     }
 
+    [Fact]
+    public void Torque_TurnsABodyAboutItsAxis_AndFrozenRotationIgnoresIt()
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            foreach (var (name, frozen) in new[] { ("free", BodyConstraints.None), ("locked", BodyConstraints.FreezeRotationY) })
+            {
+                var body = PhysicsFixture.Ball(s, name, new Vector3(name == "free" ? -3 : 3, 5, 0)).GetComponent<Body>()!;
+                body.UseGravity = false;
+                body.AngularDrag = 0;
+                body.Constraints = frozen;
+            }
+        });
+
+        f.Get<Body>("free").AddTorque(new Vector3(0, 10, 0));
+        f.Get<Body>("locked").AddTorque(new Vector3(0, 10, 0));
+        f.Steps(1);
+
+        // A solid ball of mass 1 and radius 0.5 has inertia 0.1: one step of torque 10 gives 2 rad/s.
+        Assert.Equal(2f, f.Get<Body>("free").AngularVelocity.Y, 0.01f);
+        Assert.Equal(0f, f.Get<Body>("locked").AngularVelocity.Y);
+    }
+
     private sealed class Pusher : Component
     {
         public Vector3 Force;

@@ -75,7 +75,12 @@ public class TriggerTests
         using var f = new PhysicsFixture(s =>
         {
             PhysicsFixture.Log(PhysicsFixture.Box(s, "post", new Vector3(0, 1, 0), Vector3.One));
-            PhysicsFixture.Log(PhysicsFixture.Box(s, "wall", new Vector3(0, 1, -5), new Vector3(4, 2, 0.5f), trigger: true));
+            var wall = PhysicsFixture.Log(PhysicsFixture.Box(s, "wall", new Vector3(0, 1, -5), new Vector3(4, 2, 0.5f), trigger: true)).GameObject;
+
+            // Solid parts of the wall itself, on the object and on a child, move with it and are never "entered".
+            wall.AddComponent<BoxCollider>().Size = new Vector3(4, 2, 0.2f);
+            var cap = s.CreateObject("cap", wall.Transform);
+            cap.AddComponent<BoxCollider>().Size = new Vector3(4, 0.2f, 0.5f);
             PhysicsFixture.Log(PhysicsFixture.Box(s, "zone", new Vector3(0, 1, 0), new Vector3(3, 3, 3), trigger: true));
         });
 
@@ -90,6 +95,25 @@ public class TriggerTests
         Assert.Contains("post:enter:wall", f.Get<EventLog>("post").Triggers);
         Assert.Contains("wall:enter:post", f.Get<EventLog>("wall").Triggers);
         Assert.DoesNotContain("post:enter:zone", f.Get<EventLog>("post").Triggers);
+        Assert.DoesNotContain(f.Get<EventLog>("wall").Lines, l => l.EndsWith(":wall", StringComparison.Ordinal) || l.EndsWith(":cap", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void SolidStaticSlidByItsTransformIntoATrigger_DoesNotEnter()
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Log(PhysicsFixture.Box(s, "zone", new Vector3(0, 1, 0), new Vector3(3, 3, 3), trigger: true));
+            PhysicsFixture.Box(s, "crate", new Vector3(0, 1, -6), Vector3.One);
+        });
+
+        for (int i = 0; i < 30; i++)
+        {
+            f["crate"].Transform.Position += new Vector3(0, 0, 0.25f);
+            f.Steps(1);
+        }
+
+        Assert.Empty(f.Get<EventLog>("zone").Lines);
     }
 
     [Fact]
@@ -105,6 +129,12 @@ public class TriggerTests
         f.Steps(500);
         Assert.True(f.Get<Body>("ball").IsSleeping);
         Assert.Equal(["zone:enter:ball"], f.Get<EventLog>("zone").Triggers);
+
+        // Asleep, the ball is still found by queries, and still wakes when the world's pull changes.
+        Assert.Contains(f.Physics.OverlapSphere(new Vector3(0, 0.5f, 0), 0.1f), c => c.Name == "ball");
+        f.Physics.Gravity = new Vector3(5, -9.81f, 0);
+        f.Steps(20);
+        Assert.True(f.Get<Body>("ball").Position.X > 0.1f, "the sleeping ball ignored the new gravity");
     }
 
     public static TheoryData<string> Removals => ["disable trigger", "disable ball collider", "deactivate trigger", "deactivate ball", "destroy trigger", "destroy ball"];

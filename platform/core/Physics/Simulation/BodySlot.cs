@@ -12,6 +12,16 @@ internal sealed class BodySlot
     private readonly Action<Transform> _onMoved;
     private Vector3 _force;
     private Vector3 _torque;
+    private float _thickness = -1;
+    private Vector3 _clearFrom;
+    private Vector3 _clearDirection;
+    private float _clearLength;
+
+    // Share of its own thickness a body may travel in a step before it is swept.
+    private const float CcdFraction = 0.25f;
+
+    // Steps of motion ahead that one core sweep looks at.
+    private const int ClearSteps = 3;
 
     public BodySlot(PhysicsWorld world, Body body, RigidBody rigidBody)
     {
@@ -33,6 +43,9 @@ internal sealed class BodySlot
     public Vector3 StepStart { get; set; }
 
     public Quaternion StepStartRotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>Velocity before the step's contacts acted; what a contact that begins in the step reports.</summary>
+    public Vector3 StepStartVelocity { get; private set; }
 
     public Vector3 BuiltScale { get; set; }
 
@@ -77,13 +90,24 @@ internal sealed class BodySlot
     /// <summary>Turns the forces added for this step into velocity now, so that they act within it.</summary>
     public void BeginStep(float dt)
     {
+        if (!RigidBody.IsActive && _force == Vector3.Zero && _torque == Vector3.Zero)
+        {
+            // Asleep and not pushed: nothing moves this step.
+            StepStart = RigidBody.Position;
+            StepStartVelocity = Vector3.Zero;
+            return;
+        }
+
         StepStart = RigidBody.Position;
         StepStartRotation = RigidBody.Orientation;
+        StepStartVelocity = RigidBody.Velocity;
         if (Body.IsKinematic)
         {
             _force = _torque = Vector3.Zero;
             return;
         }
+
+        UpdateContinuousDetection(dt);
 
         if (_force != Vector3.Zero)
         {
@@ -151,6 +175,7 @@ internal sealed class BodySlot
             solid |= !c.IsTrigger;
         }
 
+        _thickness = -1;
         if (solid)
         {
             RigidBody.SetMassInertia(Body.Mass);
@@ -216,7 +241,79 @@ internal sealed class BodySlot
         Wake();
     }
 
-    public void ApplyContinuousDetection() => RigidBody.EnableCcd = Body.ContinuousDetection;
+    // Continuous detection costs bounce (Jitter2 loses restitution on predicted contacts) and smoothness
+    // (its predicted contacts catch the edges between track pieces), so it is switched on only for a step
+    // in which the body moves further than a part of its own thickness and its core would hit something.
+    public void ApplyContinuousDetection() => RigidBody.EnableCcd = false;
+
+    private void UpdateContinuousDetection(float dt)
+    {
+        bool fast = false;
+        if (Body.ContinuousDetection)
+        {
+            if (_thickness < 0)
+            {
+                _thickness = MeasureThickness();
+            }
+
+            Vector3 motion = (Vector3)RigidBody.Velocity * dt;
+            float travel = motion.Length();
+            if (travel > CcdFraction * _thickness && !StillClear(motion, travel))
+            {
+                fast = World.CoreWouldHit(this, motion * ClearSteps, _thickness);
+                if (!fast)
+                {
+                    // The core's path for the next few steps is clear; later steps along it need no new sweep.
+                    _clearFrom = RigidBody.Position;
+                    _clearDirection = motion / travel;
+                    _clearLength = travel * ClearSteps;
+                }
+            }
+        }
+
+        if (RigidBody.EnableCcd != fast)
+        {
+            RigidBody.EnableCcd = fast;
+        }
+    }
+
+    /// <summary>Forgets the swept path, after a teleport or a change in the world along it.</summary>
+    public void ForgetClearPath() => _clearLength = 0;
+
+    /// <summary>Whether this step's motion stays on the stretch of path last swept clear.</summary>
+    private bool StillClear(Vector3 motion, float travel)
+    {
+        if (_clearLength <= 0 || Vector3.Dot(motion / travel, _clearDirection) < 0.9995f)
+        {
+            return false;
+        }
+
+        var along = (Vector3)RigidBody.Position - _clearFrom;
+        float done = Vector3.Dot(along, _clearDirection);
+        float off = (along - (_clearDirection * done)).Length();
+        return off < 0.01f && done >= 0 && done + travel <= _clearLength;
+    }
+
+    /// <summary>Smallest extent of the solid shapes, measured in the body's own frame.</summary>
+    private float MeasureThickness()
+    {
+        float thickness = float.MaxValue;
+        foreach (var c in Colliders)
+        {
+            if (c.IsTrigger || c.Shape is null)
+            {
+                continue;
+            }
+
+            var identity = JQuaternion.Identity;
+            var origin = JVector.Zero;
+            c.Shape.CalculateBoundingBox(identity, origin, out var box);
+            var size = (Vector3)box.Max - (Vector3)box.Min;
+            thickness = MathF.Min(thickness, MathF.Min(size.X, MathF.Min(size.Y, size.Z)));
+        }
+
+        return thickness == float.MaxValue ? 1f : thickness;
+    }
 
     public void ApplySurface()
     {

@@ -50,6 +50,14 @@ internal sealed class ColliderSlot
 
     public bool Watching { get; private set; }
 
+    /// <summary>A static solid box: a track piece whose seams with its neighbours are smoothed.</summary>
+    public bool IsStaticBox { get; set; }
+
+    /// <summary>For a static box: half its scaled size and its centre in its own body's frame.</summary>
+    public Vector3 BoxHalfExtents { get; set; }
+
+    public Vector3 BoxCenter { get; set; }
+
     public float EffectiveFriction => Collider.Friction >= 0 ? Collider.Friction : Collider.DefaultFriction;
 
     public float EffectiveRestitution => Collider.Restitution >= 0 ? Collider.Restitution : 0f;

@@ -23,11 +23,27 @@ public sealed class PhysicsWorld : IScenePhysics
     private readonly List<ColliderSlot> _triggers = [];
     private readonly Dictionary<ulong, ColliderSlot> _byShape = [];
     private readonly List<PhysicsEvent> _events = [];
-    private readonly List<ArbiterKey> _begun = [];
-    private readonly HashSet<ArbiterKey> _begunKeys = [];
+    // Contacts closer than this count as touching.
+    private const float TouchTolerance = 0.01f;
+    private const int ContactGraceSteps = 5;
+
+    private readonly List<ArbiterKey> _pending = [];
+    private readonly HashSet<ArbiterKey> _pendingKeys = [];
+    private readonly HashSet<ArbiterKey> _reported = [];
+    private readonly Dictionary<ArbiterKey, long> _ended = [];
+    private readonly List<(Arbiter Arbiter, int Contact, ColliderSlot A, ColliderSlot B)> _newContacts = [];
     private readonly List<IDynamicTreeProxy> _candidates = [];
+    private readonly List<ColliderSlot> _found = [];
+    private readonly SphereShape _probe = new(1);
     private readonly TriggerTracker _triggerTracker;
     private readonly Action<Arbiter> _onBeginCollide;
+    private readonly Action<Arbiter> _onEndCollide;
+    private long _stepCount;
+    // How far inside a body's surface its core lies; more than a resting body sinks into what it rests on.
+    private const float CoreSkin = 0.1f;
+
+    private readonly DynamicTree.SweepCastFilterPre _sweepFilter;
+    private RigidBody? _sweeping;
     private int _nextId;
     private bool _writingBack;
     private bool _disposed;
@@ -39,9 +55,13 @@ public sealed class PhysicsWorld : IScenePhysics
         {
             Gravity = new JVector(0, -9.81f, 0),
             BroadPhaseFilter = new TriggerPairFilter(this),
+            SolveMode = SolveMode.Deterministic,
         };
+        _world.NarrowPhaseFilter = new SeamFilter(this);
         _triggerTracker = new TriggerTracker(this);
         _onBeginCollide = OnBeginCollide;
+        _onEndCollide = OnEndCollide;
+        _sweepFilter = proxy => proxy is RigidBodyShape shape && shape.RigidBody != _sweeping && SlotOf(shape) is { IsTrigger: false };
     }
 
     /// <summary>The factory the engine uses for every scene it loads.</summary>
@@ -50,7 +70,16 @@ public sealed class PhysicsWorld : IScenePhysics
     public Vector3 Gravity
     {
         get => _world.Gravity;
-        set => _world.Gravity = value;
+        set
+        {
+            _world.Gravity = value;
+
+            // Resting bodies would otherwise sleep on under the new pull.
+            foreach (var body in _bodies)
+            {
+                body.Wake();
+            }
+        }
     }
 
     /// <summary>Number of simulation bodies, static colliders included.</summary>
@@ -67,6 +96,7 @@ public sealed class PhysicsWorld : IScenePhysics
         }
 
         _world.Step(dt, false);
+        _stepCount++;
         WriteBack();
         CollectContacts();
         _triggerTracker.Update(_triggers, _bodies, _events);
@@ -86,8 +116,10 @@ public sealed class PhysicsWorld : IScenePhysics
         var box = new JBoundingBox(c - r, c + r);
         _candidates.Clear();
         _world.DynamicTree.Query(_candidates, box);
-        var probe = new SphereShape(Math.Max(radius, 1e-4f));
-        var found = new List<ColliderSlot>();
+        var probe = _probe;
+        probe.Radius = Math.Max(radius, 1e-4f);
+        var found = _found;
+        found.Clear();
         foreach (var proxy in _candidates)
         {
             if (proxy is not RigidBodyShape shape || SlotOf(shape) is not { } slot)
@@ -144,6 +176,24 @@ public sealed class PhysicsWorld : IScenePhysics
         _triggers.Clear();
         _byShape.Clear();
         _world.Dispose();
+    }
+
+    /// <summary>
+    /// Whether the core of a fast body (a sphere a little inside its thinnest extent) would meet a solid
+    /// shape of something else within this step's motion. A ball rolling along the track keeps its core
+    /// clear of the track's surface, so only real obstacles ahead count.
+    /// </summary>
+    internal bool CoreWouldHit(BodySlot body, Vector3 motion, float thickness)
+    {
+        float radius = thickness / 2;
+        float core = radius - MathF.Min(CoreSkin, radius / 2);
+        _sweeping = body.RigidBody;
+        JVector position = body.RigidBody.Position;
+        JVector direction = motion;
+        bool hit = _world.DynamicTree.SweepCastSphere(
+            core, position, direction, 1.2f, _sweepFilter, null, out _, out _, out _, out _, out float lambda);
+        _sweeping = null;
+        return hit && lambda <= 1.2f;
     }
 
     internal ColliderSlot? SlotOf(RigidBodyShape shape) => _byShape.GetValueOrDefault(shape.ShapeId);
@@ -223,6 +273,7 @@ public sealed class PhysicsWorld : IScenePhysics
         var rb = slot.RigidBody;
         rb.Position = t.Position;
         rb.Orientation = t.Rotation;
+        slot.ForgetClearPath();
         slot.Wake();
         if (t.LossyScale != slot.BuiltScale)
         {
@@ -265,6 +316,7 @@ public sealed class PhysicsWorld : IScenePhysics
             rb.Orientation = t.Rotation;
             _world.DynamicTree.Update(slot.Shape!);
             WakeTouching(rb);
+            ForgetClearPaths();
         }
 
         if (_scene.State == SceneState.Running)
@@ -283,6 +335,7 @@ public sealed class PhysicsWorld : IScenePhysics
         body.Slot = slot;
         _bodies.Add(slot);
         rb.BeginCollide += _onBeginCollide;
+        rb.EndCollide += _onEndCollide;
 
         // Colliders that went live before their body joined were static until now.
         foreach (var c in _colliders.ToArray())
@@ -309,6 +362,7 @@ public sealed class PhysicsWorld : IScenePhysics
         var lastAngular = (Vector3)rb.AngularVelocity;
         slot.Unwatch();
         rb.BeginCollide -= _onBeginCollide;
+        rb.EndCollide -= _onEndCollide;
         _bodies.Remove(slot);
         body.Slot = null;
         foreach (var c in slot.Colliders.ToArray())
@@ -352,9 +406,17 @@ public sealed class PhysicsWorld : IScenePhysics
             slot.BuiltScale = scale;
             slot.BuiltOffset = Vector3.Zero;
             slot.BuiltRotation = Quaternion.Identity;
+            slot.IsStaticBox = collider is BoxCollider && !slot.IsTrigger;
+            if (collider is BoxCollider box)
+            {
+                slot.BoxHalfExtents = Vector3.Abs(box.Size * scale) / 2;
+                slot.BoxCenter = collider.Center * scale;
+            }
+
             slot.ApplySurface();
             slot.Watch();
             WakeNear(shape);
+            ForgetClearPaths();
         }
         else
         {
@@ -367,6 +429,7 @@ public sealed class PhysicsWorld : IScenePhysics
             slot.BuiltScale = scale;
             slot.BuiltOffset = offset;
             slot.BuiltRotation = rotation;
+            slot.IsStaticBox = false;
             if (collider.GameObject != owner.Body.GameObject)
             {
                 slot.Watch();
@@ -441,6 +504,14 @@ public sealed class PhysicsWorld : IScenePhysics
         return (Vector3.Transform(centre - bt.Position, inverse), Quaternion.Normalize(inverse * ct.Rotation));
     }
 
+    private void ForgetClearPaths()
+    {
+        foreach (var body in _bodies)
+        {
+            body.ForgetClearPath();
+        }
+    }
+
     /// <summary>Wakes the bodies resting on a simulation body that moves or goes away, so that they do not hang in the air.</summary>
     private static void WakeTouching(RigidBody rb)
     {
@@ -495,47 +566,123 @@ public sealed class PhysicsWorld : IScenePhysics
 
     private void OnBeginCollide(Arbiter arbiter)
     {
-        var key = arbiter.Handle.Data.Key;
-        if (_begunKeys.Add(key))
+        ref var data = ref arbiter.Handle.Data;
+        var key = data.Key;
+        if (_byShape.TryGetValue(key.Key1, out var a) && _byShape.TryGetValue(key.Key2, out var b))
         {
-            _begun.Add(key);
+            // Surfaces per collider: the rougher and the bouncier of the two apply.
+            data.Friction = MathF.Max(a.EffectiveFriction, b.EffectiveFriction);
+            data.Restitution = MathF.Max(a.EffectiveRestitution, b.EffectiveRestitution);
+        }
+
+        if (!_reported.Contains(key) && _pendingKeys.Add(key))
+        {
+            _pending.Add(key);
         }
     }
 
+    private void OnEndCollide(Arbiter arbiter)
+    {
+        var key = arbiter.Handle.Data.Key;
+        if (_reported.Remove(key))
+        {
+            _ended[key] = _stepCount;
+        }
+    }
+
+    /// <summary>
+    /// Reports pairs whose shapes touch for the first time. Jitter2 opens a pair before the shapes meet
+    /// (a predicted contact) and may close and reopen it within a step or two of a landing; a pair that
+    /// reopens within <see cref="ContactGraceSteps"/> is the same contact and is not reported again.
+    /// </summary>
     private void CollectContacts()
     {
-        foreach (var key in _begun)
+        for (int i = _pending.Count - 1; i >= 0; i--)
         {
+            var key = _pending[i];
+            if (!_world.GetArbiter(key.Key1, key.Key2, out var arbiter))
+            {
+                Forget(i, key);
+                continue;
+            }
+
+            if (!Touching(ref arbiter.Handle.Data, out var contactIndex))
+            {
+                continue;
+            }
+
+            Forget(i, key);
+            _reported.Add(key);
+            if (_ended.Remove(key, out long endedAt) && _stepCount - endedAt <= ContactGraceSteps)
+            {
+                continue;
+            }
+
             if (!_byShape.TryGetValue(key.Key1, out var a) || !_byShape.TryGetValue(key.Key2, out var b) || a.IsTrigger || b.IsTrigger)
             {
                 continue;
             }
 
-            var ra = a.RigidBody!;
-            var rb = b.RigidBody!;
-            Vector3 point = ((Vector3)ra.Position + (Vector3)rb.Position) / 2;
-            Vector3 normal = Vector3.Zero;
-            if (_world.GetArbiter(key.Key1, key.Key2, out var arbiter))
-            {
-                ref var data = ref arbiter.Handle.Data;
-                var contact = data.Contact0;
-                normal = contact.Normal;
-                point = (Vector3)arbiter.Body1.Position + (Vector3)contact.RelativePosition1;
-                if (arbiter.Body1 != ra)
-                {
-                    normal = -normal;
-                }
-            }
+            _newContacts.Add((arbiter, contactIndex, a, b));
+        }
 
-            // Jitter2's normal points from the first shape to the second; each side sees it pointing at itself.
-            Vector3 relative = (Vector3)ra.Velocity - (Vector3)rb.Velocity;
+        // Oldest pairs first, so that the order does not depend on the list's removals.
+        for (int i = _newContacts.Count - 1; i >= 0; i--)
+        {
+            var (arbiter, index, a, b) = _newContacts[i];
+            ref var data = ref arbiter.Handle.Data;
+            var contact = index switch { 0 => data.Contact0, 1 => data.Contact1, 2 => data.Contact2, _ => data.Contact3 };
+            Vector3 normal = contact.Normal;
+            Vector3 point = (Vector3)arbiter.Body1.Position + (Vector3)contact.RelativePosition1;
+
+            // Jitter2's normal points from the first shape's body to the second's; each side sees it pointing at itself.
+            Vector3 relative = (a.Owner?.StepStartVelocity ?? Vector3.Zero) - (b.Owner?.StepStartVelocity ?? Vector3.Zero);
             var forA = new Contact(a.Collider, b.Collider, point, -normal, relative);
             var forB = new Contact(b.Collider, a.Collider, point, normal, -relative);
             _events.Add(new PhysicsEvent(PhysicsEventKind.ContactBegin, a.Collider, b.Collider, forA, forB));
         }
 
-        _begun.Clear();
-        _begunKeys.Clear();
+        _newContacts.Clear();
+        if (_ended.Count > 0)
+        {
+            foreach (var (key, at) in _ended)
+            {
+                if (_stepCount - at > ContactGraceSteps)
+                {
+                    _ended.Remove(key);
+                }
+            }
+        }
+    }
+
+    private static bool Touching(ref ContactData data, out int index)
+    {
+        for (index = 0; index < 4; index++)
+        {
+            if ((data.UsageMask & (1u << index)) == 0)
+            {
+                continue;
+            }
+
+            var c = index switch { 0 => data.Contact0, 1 => data.Contact1, 2 => data.Contact2, _ => data.Contact3 };
+            JVector p1 = c.RelativePosition1;
+            JVector p2 = c.RelativePosition2;
+            var b1 = data.Body1.Data.Position;
+            var b2 = data.Body2.Data.Position;
+            float penetration = JVector.Dot(b1 + p1 - (b2 + p2), c.Normal);
+            if (penetration > -TouchTolerance)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void Forget(int index, ArbiterKey key)
+    {
+        _pending.RemoveAt(index);
+        _pendingKeys.Remove(key);
     }
 
     private void Deliver()

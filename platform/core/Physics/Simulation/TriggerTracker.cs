@@ -35,9 +35,12 @@ internal sealed class TriggerTracker
             CollectOverlaps(trigger);
         }
 
-        foreach (var body in bodies)
+        if (triggers.Count > 0)
         {
-            Sweep(body);
+            foreach (var body in bodies)
+            {
+                Sweep(body);
+            }
         }
 
         foreach (var pair in _next)
@@ -86,8 +89,41 @@ internal sealed class TriggerTracker
             return false;
         }
 
-        // Two statics that stay put never meet: a trigger laid over the track is not "entered" by it.
-        return trigger.Owner is not null || other.Owner is not null || trigger.Roaming || other.Roaming;
+        if (trigger.Collider.GameObject == other.Collider.GameObject)
+        {
+            return false;
+        }
+
+        if (trigger.Owner is not null || other.Owner is not null)
+        {
+            return true;
+        }
+
+        // Two statics meet only when the trigger is the one being moved (a chasing wall), and not when
+        // they are parts of one object: a trigger laid over the track is not "entered" by it, nor by a
+        // solid obstacle slid about by its transform.
+        return trigger.Roaming && !Related(trigger.Collider.Transform, other.Collider.Transform);
+    }
+
+    private static bool Related(Scenes.Transform a, Scenes.Transform b)
+    {
+        for (var t = a.Parent; t is not null; t = t.Parent)
+        {
+            if (t == b)
+            {
+                return true;
+            }
+        }
+
+        for (var t = b.Parent; t is not null; t = t.Parent)
+        {
+            if (t == a)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void CollectOverlaps(ColliderSlot trigger)

@@ -23,13 +23,13 @@ public sealed class RangeScene : IDisposable
 
     private readonly string _folder;
 
-    public RangeScene(int difficulty)
+    public RangeScene(int difficulty, int seed = 31, float frameLength = GameWorld.FrameLength)
     {
         GameStatics.Reset();
         _folder = Path.Combine(Path.GetTempPath(), "rollway-range-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         Log = new Log();
-        Host = new HeadlessHost(Content.Value.CreateCatalog(), Log, seed: 31, frameLength: GameWorld.FrameLength);
+        Host = new HeadlessHost(Content.Value.CreateCatalog(), Log, seed, frameLength);
         Engine.PhysicsFactory = GamePhysics.Factory;
         Store = SqliteGameStore.Open(Path.Combine(_folder, SqliteGameStore.FileName), Log);
         Engine.AddService<IGameStore>(Store);

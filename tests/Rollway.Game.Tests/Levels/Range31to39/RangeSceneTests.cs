@@ -43,6 +43,36 @@ public class RangeSceneTests
         Assert.Empty(level.Errors);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(9)]
+    public void BumpsPlacedKinematicRollAtTheBallFromTheFirstStep_AndPopUpsAwayFromItStayDown(int d)
+    {
+        using var level = new RangeScene(d);
+        var bumps = level.Scene.FindAllWithTag("movingSpeedbumps").Select(g => g.GetComponent<Body>()!).ToArray();
+        Assert.All(bumps, b => Assert.True(b.IsKinematic, "the scene places them kinematic"));
+        var ball = level.Scene.FindWithTag("Player")!;
+
+        level.Frames(1);
+        Assert.All(bumps, b => Assert.False(b.IsKinematic));
+
+        // Ten seconds standing at the start: nothing comes within reach of the pop-ups' trigger.
+        for (int step = 0; step < 500; step++)
+        {
+            level.Frames(1);
+            foreach (var pop in level.Scene.FindAllWithTag("popUps"))
+            {
+                if (Vector3.Distance(pop.Transform.Position, ball.Transform.Position) > 5)
+                {
+                    Assert.Equal(-0.1f, pop.Transform.Position.Y);
+                }
+            }
+        }
+
+        Assert.All(bumps.Where(b => b.Transform.Position.Y > RangeScene.TrackSurface), b => Assert.True(b.Velocity.Z < -1, $"{b.Name} at {b.Transform.Position} moves {b.Velocity}"));
+        Assert.Empty(level.Errors);
+    }
+
     [Fact]
     public void GlassWalls_AreOutOfReachAtLevel31_AndALimboOnlyTheRollingBallPassesAtLevel39()
     {

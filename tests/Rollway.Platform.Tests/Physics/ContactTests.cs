@@ -1,0 +1,124 @@
+using System.Numerics;
+using Rollway.Platform.Physics;
+
+namespace Rollway.Platform.Tests.Physics;
+
+public class ContactTests
+{
+    [Fact]
+    public void BallLandingOnAStaticFloor_BeginsOnce_OnBothSides_WithTheOtherCollider()
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Log(PhysicsFixture.Floor(s));
+            PhysicsFixture.Log(PhysicsFixture.Ball(s, "ball", new Vector3(0, 3, 0)));
+        });
+
+        f.Steps(150);
+        Assert.Equal(["ball:contact:floor"], f.Get<EventLog>("ball").Lines);
+        Assert.Equal(["floor:contact:ball"], f.Get<EventLog>("floor").Lines);
+
+        var ball = f.Get<EventLog>("ball").Contacts.Single();
+        Assert.Same(f.Get<SphereCollider>("ball"), ball.Collider);
+        Assert.Same(f.Get<BoxCollider>("floor"), ball.Other);
+
+        // The normal points from the other collider towards this one; the ball was falling onto the floor.
+        Assert.True(ball.Normal.Y > 0.9f, $"ball normal {ball.Normal}");
+        Assert.True(f.Get<EventLog>("floor").Contacts.Single().Normal.Y < -0.9f);
+        Assert.True(ball.RelativeVelocity.Y < -1, $"relative velocity {ball.RelativeVelocity}");
+        Assert.Equal(0f, ball.Point.Y, 0.1f);
+    }
+
+    [Fact]
+    public void TwoBodiesMeeting_BeginOnce_AndAgainAfterTheyPartAndMeetAgain()
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            foreach (var (name, x) in new[] { ("left", -3f), ("right", 3f) })
+            {
+                var ball = PhysicsFixture.Ball(s, name, new Vector3(x, 5, 0));
+                ball.GetComponent<Body>()!.UseGravity = false;
+                PhysicsFixture.Log(ball);
+            }
+        });
+
+        f.Get<Body>("left").Velocity = new Vector3(5, 0, 0);
+        f.Steps(60);
+        Assert.Equal(["left:contact:right"], f.Get<EventLog>("left").Lines);
+        Assert.Equal(["right:contact:left"], f.Get<EventLog>("right").Lines);
+
+        f.Get<Body>("left").Position = new Vector3(-10, 5, 0);
+        f.Get<Body>("right").Position = new Vector3(10, 5, 0);
+        f.Get<Body>("left").Velocity = new Vector3(5, 0, 0);
+        f.Get<Body>("right").Velocity = new Vector3(-5, 0, 0);
+        f.Steps(120);
+        Assert.Equal(2, f.Get<EventLog>("left").Count("contact"));
+    }
+
+    [Fact]
+    public void KinematicBodyDrivenIntoARestingBall_PushesIt_AndBothGetTheContact()
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Floor(s);
+            PhysicsFixture.Log(PhysicsFixture.Ball(s, "ball", new Vector3(0, 0.5f, 0)));
+            var train = PhysicsFixture.Box(s, "train", new Vector3(0, 1, -6), new Vector3(2, 2, 2));
+            train.AddComponent<Body>().IsKinematic = true;
+            PhysicsFixture.Log(train);
+        });
+
+        f.Steps(100);
+        f.Get<Body>("train").Velocity = new Vector3(0, 0, 4);
+        f.Steps(100);
+        Assert.Equal(["ball:contact:train"], f.Get<EventLog>("ball").Lines.Where(l => l.EndsWith("train", StringComparison.Ordinal)));
+        Assert.Equal(["train:contact:ball"], f.Get<EventLog>("train").Lines);
+        Assert.True(f.Get<Body>("ball").Position.Z > 2, "the ball was not pushed");
+        Assert.Equal(1f, f.Get<Body>("train").Position.Y, 1e-4f);
+    }
+
+    [Fact]
+    public void TriggersGiveNoContacts()
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Log(PhysicsFixture.Box(s, "zone", new Vector3(0, 0, 0), new Vector3(5, 1, 5), trigger: true));
+            PhysicsFixture.Log(PhysicsFixture.Ball(s, "ball", new Vector3(0, 3, 0)));
+        });
+
+        f.Steps(60);
+        Assert.Equal(0, f.Get<EventLog>("ball").Count("contact"));
+        Assert.Equal(1, f.Get<EventLog>("ball").Count("enter"));
+    }
+
+    [Fact]
+    public void FrictionLetsABallRoll_AndRestitutionBounces()
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Floor(s);
+            PhysicsFixture.Ball(s, "roller", new Vector3(0, 0.5f, 0));
+            var bouncy = PhysicsFixture.Ball(s, "bouncer", new Vector3(10, 3, 0));
+            bouncy.GetComponent<SphereCollider>()!.Restitution = 0.9f;
+        });
+
+        f.Get<Body>("roller").Velocity = new Vector3(0, 0, 5);
+        float highest = 0;
+        bool landed = false;
+        for (int i = 0; i < 100; i++)
+        {
+            f.Steps(1);
+            float y = f.Get<Body>("bouncer").Position.Y;
+            landed |= y < 0.6f;
+            if (landed)
+            {
+                highest = Math.Max(highest, y);
+            }
+        }
+
+        // Rolling: the spin about x matches the forward speed over the radius.
+        var roller = f.Get<Body>("roller");
+        Assert.True(roller.Velocity.Z > 1, $"roller stopped: {roller.Velocity}");
+        Assert.Equal(roller.Velocity.Z / 0.5f, roller.AngularVelocity.X, roller.Velocity.Z * 0.2f);
+        Assert.True(highest > 1.5f, $"the bouncing ball rose only to {highest}");
+    }
+}
