@@ -71,8 +71,7 @@ internal sealed unsafe partial class InstanceBuffer : IDisposable
 
     public void Dispose() => Release();
 
-    // A vertex array of its own: the mesh's buffers plus this one's matrices, set up once. Re-pointing the
-    // mesh's shared array at another batch's buffer before each draw did not take on Mesa.
+    // A vertex array of its own, the mesh's buffers plus this one's matrices, set up once: a draw is one bind.
     private uint BuildVertexArray(Mesh mesh, ShaderAttributes a)
     {
         uint vao = Rlgl.LoadVertexArray();

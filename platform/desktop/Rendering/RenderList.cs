@@ -12,7 +12,7 @@ namespace Rollway.Platform.Desktop.Rendering;
 internal sealed class RenderList : IDisposable
 {
     /// <summary>Width of the floor cells (x and z) that split batches.</summary>
-    public const float CellSize = 48f;
+    public const float CellSize = 96f;
 
     private readonly Dictionary<BatchKey, Batch> _batches = [];
     private readonly List<TransparentItem> _transparent = [];
