@@ -66,6 +66,26 @@ public class ColliderTests
     }
 
     [Fact]
+    public void DisablingABodysOnlyCollider_LetsItFallThrough_AndEnablingItCatchesItAgain()
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Floor(s);
+            PhysicsFixture.Box(s, "net", new Vector3(0, -20.5f, 0), new Vector3(40, 1, 40));
+            PhysicsFixture.Ball(s, "ball", new Vector3(0, 0.5f, 0));
+        });
+
+        f.Steps(100);
+        f.Get<SphereCollider>("ball").Enabled = false;
+        f.Steps(50);
+        Assert.True(f.Get<Body>("ball").Position.Y < -3, $"the ball did not fall through the floor: {f.Get<Body>("ball").Position}");
+        f.Get<SphereCollider>("ball").Enabled = true;
+        f.Steps(150);
+        Assert.Equal(-19.5f, f.Get<Body>("ball").Position.Y, 0.1f);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
     public void ShapeSettings_ChangeAtRunTime()
     {
         using var f = new PhysicsFixture(s =>

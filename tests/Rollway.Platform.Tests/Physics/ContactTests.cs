@@ -30,6 +30,32 @@ public class ContactTests
     }
 
     [Fact]
+    public void GrowingBallOnTheFloor_KeepsItsOneContact_ButAColliderEnabledAgainBeginsAnew()
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Floor(s);
+            PhysicsFixture.Log(PhysicsFixture.Ball(s, "ball", new Vector3(0, 0.5f, 0)));
+        });
+
+        f.Steps(30);
+        var sphere = f.Get<SphereCollider>("ball");
+        for (int i = 1; i <= 10; i++)
+        {
+            sphere.Radius = 0.5f + (i * 0.01f);
+            f.Steps(3);
+        }
+
+        Assert.Equal(["ball:contact:floor"], f.Get<EventLog>("ball").Lines);
+
+        sphere.Enabled = false;
+        f.Steps(1);
+        sphere.Enabled = true;
+        f.Steps(10);
+        Assert.Equal(["ball:contact:floor", "ball:contact:floor"], f.Get<EventLog>("ball").Lines);
+    }
+
+    [Fact]
     public void TwoBodiesMeeting_BeginOnce_AndAgainAfterTheyPartAndMeetAgain()
     {
         using var f = new PhysicsFixture(s =>

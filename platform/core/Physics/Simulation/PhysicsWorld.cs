@@ -37,8 +37,8 @@ public sealed class PhysicsWorld : IScenePhysics
     private readonly List<BodySlot> _touched = [];
     private readonly List<ArbiterKey> _pending = [];
     private readonly HashSet<ArbiterKey> _pendingKeys = [];
-    private readonly HashSet<ArbiterKey> _reported = [];
-    private readonly Dictionary<ArbiterKey, long> _ended = [];
+    private readonly HashSet<long> _reported = [];
+    private readonly Dictionary<long, long> _ended = [];
     private readonly List<(Arbiter Arbiter, int Contact, ColliderSlot A, ColliderSlot B)> _newContacts = [];
     private readonly List<IDynamicTreeProxy> _candidates = [];
     private readonly List<ColliderSlot> _found = [];
@@ -271,6 +271,7 @@ public sealed class PhysicsWorld : IScenePhysics
         {
             Unplace(slot);
             _triggerTracker.Remove(slot, _events);
+            ForgetContacts(slot);
             _colliders.Remove(slot);
             collider.Slot = null;
         }
@@ -409,6 +410,7 @@ public sealed class PhysicsWorld : IScenePhysics
             else
             {
                 _triggerTracker.Remove(c, _events);
+                ForgetContacts(c);
                 _colliders.Remove(c);
                 c.Collider.Slot = null;
             }
@@ -488,7 +490,18 @@ public sealed class PhysicsWorld : IScenePhysics
         slot.Unwatch();
         if (slot.Shape is { } shape)
         {
-            _byShape.Remove(shape.ShapeId);
+            ulong id = shape.ShapeId;
+            _byShape.Remove(id);
+
+            // Openings of a shape that goes away are dropped; its collider's pairs stay unless it leaves.
+            for (int i = _pending.Count - 1; i >= 0; i--)
+            {
+                if (_pending[i].Key1 == id || _pending[i].Key2 == id)
+                {
+                    Forget(i, _pending[i]);
+                }
+            }
+
             if (slot.Owner is { } owner)
             {
                 owner.RigidBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
@@ -626,14 +639,17 @@ public sealed class PhysicsWorld : IScenePhysics
     {
         ref var data = ref arbiter.Handle.Data;
         var key = data.Key;
-        if (_byShape.TryGetValue(key.Key1, out var a) && _byShape.TryGetValue(key.Key2, out var b))
+        if (!_byShape.TryGetValue(key.Key1, out var a) || !_byShape.TryGetValue(key.Key2, out var b))
         {
-            // Surfaces per collider: the rougher and the bouncier of the two apply.
-            data.Friction = MathF.Max(a.EffectiveFriction, b.EffectiveFriction);
-            data.Restitution = MathF.Max(a.EffectiveRestitution, b.EffectiveRestitution);
+            return;
         }
 
-        if (!_reported.Contains(key) && _pendingKeys.Add(key))
+        // Surfaces per collider: the rougher and the bouncier of the two apply.
+        data.Friction = MathF.Max(a.EffectiveFriction, b.EffectiveFriction);
+        data.Restitution = MathF.Max(a.EffectiveRestitution, b.EffectiveRestitution);
+
+        // Pairs are colliders, not shapes: a collider whose shape is rebuilt (a ball that grows) keeps its contacts.
+        if (!_reported.Contains(PairKey.Of(a.Id, b.Id)) && _pendingKeys.Add(key))
         {
             _pending.Add(key);
         }
@@ -642,9 +658,13 @@ public sealed class PhysicsWorld : IScenePhysics
     private void OnEndCollide(Arbiter arbiter)
     {
         var key = arbiter.Handle.Data.Key;
-        if (_reported.Remove(key))
+        if (_byShape.TryGetValue(key.Key1, out var a) && _byShape.TryGetValue(key.Key2, out var b))
         {
-            _ended[key] = _stepCount;
+            long pair = PairKey.Of(a.Id, b.Id);
+            if (_reported.Remove(pair))
+            {
+                _ended[pair] = _stepCount;
+            }
         }
     }
 
@@ -658,7 +678,8 @@ public sealed class PhysicsWorld : IScenePhysics
         for (int i = _pending.Count - 1; i >= 0; i--)
         {
             var key = _pending[i];
-            if (!_world.GetArbiter(key.Key1, key.Key2, out var arbiter))
+            if (!_byShape.TryGetValue(key.Key1, out var a) || !_byShape.TryGetValue(key.Key2, out var b)
+                || !_world.GetArbiter(key.Key1, key.Key2, out var arbiter))
             {
                 Forget(i, key);
                 continue;
@@ -670,13 +691,18 @@ public sealed class PhysicsWorld : IScenePhysics
             }
 
             Forget(i, key);
-            _reported.Add(key);
-            if (_ended.Remove(key, out long endedAt) && _stepCount - endedAt <= ContactGraceSteps)
+            long pair = PairKey.Of(a.Id, b.Id);
+            if (!_reported.Add(pair))
             {
                 continue;
             }
 
-            if (!_byShape.TryGetValue(key.Key1, out var a) || !_byShape.TryGetValue(key.Key2, out var b) || a.IsTrigger || b.IsTrigger)
+            if (_ended.Remove(pair, out long endedAt) && _stepCount - endedAt <= ContactGraceSteps)
+            {
+                continue;
+            }
+
+            if (a.IsTrigger || b.IsTrigger)
             {
                 continue;
             }
@@ -703,11 +729,11 @@ public sealed class PhysicsWorld : IScenePhysics
         _newContacts.Clear();
         if (_ended.Count > 0)
         {
-            foreach (var (key, at) in _ended)
+            foreach (var (pair, at) in _ended)
             {
                 if (_stepCount - at > ContactGraceSteps)
                 {
-                    _ended.Remove(key);
+                    _ended.Remove(pair);
                 }
             }
         }
@@ -735,6 +761,27 @@ public sealed class PhysicsWorld : IScenePhysics
         }
 
         return false;
+    }
+
+    /// <summary>A collider leaving the world ends its contacts; Jitter2 reports no end for removed shapes.</summary>
+    private void ForgetContacts(ColliderSlot slot)
+    {
+        int id = slot.Id;
+        if (_reported.Count > 0)
+        {
+            _reported.RemoveWhere(k => PairKey.Involves(k, id));
+        }
+
+        if (_ended.Count > 0)
+        {
+            foreach (var pair in _ended.Keys)
+            {
+                if (PairKey.Involves(pair, id))
+                {
+                    _ended.Remove(pair);
+                }
+            }
+        }
     }
 
     private void Forget(int index, ArbiterKey key)

@@ -159,7 +159,7 @@ internal sealed class TriggerTracker
             Query(JBoundingBox.CreateMerged(box, start));
             foreach (var other in _found)
             {
-                if (!other.IsTrigger || !Eligible(other, mover) || _nextKeys.Contains(TriggerPair.MakeKey(other.Id, mover.Id)))
+                if (!other.IsTrigger || !Eligible(other, mover) || _nextKeys.Contains(PairKey.Of(other.Id, mover.Id)))
                 {
                     continue;
                 }
