@@ -58,6 +58,9 @@ internal sealed class ColliderSlot
 
     public Vector3 BoxCenter { get; set; }
 
+    /// <summary>How far the shape reaches from its body's origin; turns a spin into a surface speed.</summary>
+    public float Reach { get; set; }
+
     public float EffectiveFriction => Collider.Friction >= 0 ? Collider.Friction : Collider.DefaultFriction;
 
     public float EffectiveRestitution => Collider.Restitution >= 0 ? Collider.Restitution : 0f;

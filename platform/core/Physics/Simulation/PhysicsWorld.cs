@@ -466,6 +466,8 @@ public sealed class PhysicsWorld : IScenePhysics
             slot.BuiltOffset = offset;
             slot.BuiltRotation = rotation;
             slot.IsStaticBox = false;
+            shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var bounds);
+            slot.Reach = MathF.Max(((Vector3)bounds.Max).Length(), ((Vector3)bounds.Min).Length());
             if (collider.GameObject != owner.Body.GameObject)
             {
                 slot.Watch();

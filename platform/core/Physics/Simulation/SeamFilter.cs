@@ -23,6 +23,9 @@ internal sealed class SeamFilter : INarrowPhaseFilter
     // How far past an edge, and below the face, the neighbouring box is looked for.
     private const float ProbeDistance = 0.05f;
 
+    // A lift below this, in units per second, is left alone.
+    private const float NegligibleLift = 0.02f;
+
     // Faces of neighbours may be off by this much and still count as flush.
     private const float FlushTolerance = 0.01f;
 
@@ -66,7 +69,18 @@ internal sealed class SeamFilter : INarrowPhaseFilter
         var local = Vector3.Transform(outward, inverse);
         int axis = LargestAxis(local);
         float sign = MathF.Sign(Component(local, axis));
-        if (MathF.Abs(Component(local, axis)) >= FaceAlignment || sign == 0)
+        float alignment = MathF.Abs(Component(local, axis));
+        if (alignment >= FaceAlignment || sign == 0)
+        {
+            return true;
+        }
+
+        // A slanted normal lifts a body by about its speed times the slant; a slow or resting one
+        // (most contacts of a level) cannot be thrown by it.
+        var orb = other.RigidBody!;
+        float speed = ((Vector3)orb.Velocity).Length() + (((Vector3)orb.AngularVelocity).Length() * other.Reach);
+        float slant = MathF.Sqrt(MathF.Max(0, 1 - (alignment * alignment)));
+        if (speed * slant < NegligibleLift)
         {
             return true;
         }
@@ -109,7 +123,6 @@ internal sealed class SeamFilter : INarrowPhaseFilter
 
         // Re-make the contact on the face: the other shape's deepest point against the face normal.
         Vector3 faceNormal = Vector3.Transform(With(Vector3.Zero, axis, sign), rotation);
-        var orb = other.RigidBody!;
         Quaternion otherRotation = orb.Orientation;
         JVector direction = Vector3.Transform(-faceNormal, Quaternion.Conjugate(otherRotation));
         other.Shape!.SupportMap(direction, out JVector support);
