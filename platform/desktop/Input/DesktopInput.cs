@@ -93,7 +93,8 @@ internal sealed class DesktopInput
             p,
             Raylib.IsMouseButtonDown(MouseButton.Left),
             Raylib.IsMouseButtonPressed(MouseButton.Left),
-            Raylib.IsMouseButtonReleased(MouseButton.Left));
+            Raylib.IsMouseButtonReleased(MouseButton.Left),
+            Raylib.GetMouseWheelMove());
     }
 
     private bool Pressed(KeyboardKey keyboard, Key pad) =>
