@@ -113,7 +113,7 @@ internal static class RenderBench
         return r;
     }
 
-    // A level at its busiest: one ball, 800 track pieces, 300 obstacles, 8 lights, seen from behind the ball.
+    // A level at its busiest: one ball, 800 track pieces, 300 obstacle boxes, 8 lamps, seen from behind the ball.
     private static void Stress(Scene s)
     {
         AddCamera(s, new Vector3(0, 6, -12), new Vector3(0, 0, 20));
@@ -130,10 +130,10 @@ internal static class RenderBench
             Add(s, $"Track {i}", MeshShape.Cube, new Vector3(((i % 4) - 1.5f) * 2.5f, -0.25f, (i / 4) * 2.5f), new Vector3(2.5f, 0.5f, 2.5f), track[i % 2]);
         }
 
-        var shapes = new[] { MeshShape.Cube, MeshShape.Cylinder, MeshShape.Sphere };
+        // Boxes, like the plain loop's, a third of them see-through.
         for (int i = 0; i < 300; i++)
         {
-            Add(s, $"Obstacle {i}", shapes[i % 3], new Vector3(((i % 5) - 2) * 2f, 0.75f, 8 + (i * 1.6f)), new Vector3(1, 1.5f, 1), obstacle[i % 3]);
+            Add(s, $"Obstacle {i}", MeshShape.Cube, new Vector3(((i % 5) - 2) * 2f, 0.75f, 8 + (i * 1.6f)), new Vector3(1, 1.5f, 1), obstacle[i % 3]);
         }
 
         for (int i = 0; i < 8; i++)

@@ -71,7 +71,16 @@ public sealed class DesktopHost : IDisposable
             ToggleFullscreen();
         }
 
-        _renderer = new SceneRenderer();
+        try
+        {
+            _renderer = new SceneRenderer();
+        }
+        catch (InvalidOperationException e)
+        {
+            Raylib.CloseWindow();
+            throw new DesktopUnavailableException(e.Message);
+        }
+
         _fonts = new UiFonts(options.FontPath ?? UiFonts.FindFont("DejaVuSans.ttf"));
         _painter = new UiPainter(_fonts);
         if (!_fonts.IsTrueType)
@@ -107,6 +116,9 @@ public sealed class DesktopHost : IDisposable
     public int DrawCalls => _renderer.DrawCalls;
 
     public int VisibleObjects => _renderer.VisibleObjects;
+
+    /// <summary>Batches whose instance matrices had to be sent again in the last frame.</summary>
+    public int InstanceUploads => _renderer.InstanceUploads;
 
     public bool ShowOverlay
     {

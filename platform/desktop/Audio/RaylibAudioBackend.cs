@@ -31,8 +31,9 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (VoiceFor(source) is { } v)
         {
-            Apply(source, v);
             Raylib.PlaySound(v.Sound);
+            v.HeldByPitch = false;
+            Apply(source, v);
         }
     }
 
@@ -46,7 +47,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void Resume(AudioSource source)
     {
-        if (Existing(source) is { } v)
+        if (Existing(source) is { } v && !v.HeldByPitch)
         {
             Raylib.ResumeSound(v.Sound);
         }
@@ -126,8 +127,27 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         Raylib.SetSoundVolume(v.Sound, source.Volume);
 
-        // Raylib resamples by pitch; 0 would divide by zero inside it, so hold the sound near still instead.
-        Raylib.SetSoundPitch(v.Sound, Math.Max(source.Pitch, 0.01f));
+        // A pitch of 0 or below holds the sound where it is (Raylib cannot resample by 0): paused until it rises.
+        if (!(source.Pitch > 0))
+        {
+            if (!v.HeldByPitch && source.IsPlaying)
+            {
+                Raylib.PauseSound(v.Sound);
+                v.HeldByPitch = true;
+            }
+
+            return;
+        }
+
+        Raylib.SetSoundPitch(v.Sound, source.Pitch);
+        if (v.HeldByPitch)
+        {
+            v.HeldByPitch = false;
+            if (source.IsPlaying)
+            {
+                Raylib.ResumeSound(v.Sound);
+            }
+        }
     }
 
     private Voice? Existing(AudioSource source) =>
@@ -212,5 +232,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         public AudioClip Clip { get; } = clip;
 
         public Sound Sound { get; } = sound;
+
+        /// <summary>Paused because the pitch fell to 0, not by the source.</summary>
+        public bool HeldByPitch { get; set; }
     }
 }

@@ -78,7 +78,10 @@ internal sealed class DesktopInput
             move = NavDirection.Right;
         }
 
-        bool submit = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || (_padA && !_padABefore);
+        // Alt+Enter switches fullscreen; it must not also press the focused button.
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool enter = !alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
+        bool submit = enter || (_padA && !_padABefore);
         bool cancel = Raylib.IsKeyPressed(KeyboardKey.Escape) || (_padB && !_padBBefore);
         return new UiKeys(move, submit, cancel);
     }
@@ -90,7 +93,8 @@ internal sealed class DesktopInput
             p,
             Raylib.IsMouseButtonDown(MouseButton.Left),
             Raylib.IsMouseButtonPressed(MouseButton.Left),
-            Raylib.IsMouseButtonReleased(MouseButton.Left));
+            Raylib.IsMouseButtonReleased(MouseButton.Left),
+            Raylib.GetMouseWheelMove());
     }
 
     private bool Pressed(KeyboardKey keyboard, Key pad) =>

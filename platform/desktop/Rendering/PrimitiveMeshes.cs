@@ -9,8 +9,9 @@ namespace Rollway.Platform.Desktop.Rendering;
 /// </summary>
 internal static class PrimitiveMeshes
 {
-    private const int Slices = 32;
-    private const int Rings = 16;
+    // Mesa's software renderer shades vertices on one thread: enough slices for a round outline, no more.
+    private const int Slices = 24;
+    private const int Rings = 12;
 
     public static MeshData Build(MeshShape shape) => shape switch
     {

@@ -9,10 +9,10 @@ namespace Rollway.Platform.Desktop.Rendering;
 /// Batches are split by floor cells so that each gets only the point lights that reach it: lighting is
 /// most of the cost of a pixel on a software renderer.
 /// </summary>
-internal sealed class RenderList
+internal sealed class RenderList : IDisposable
 {
     /// <summary>Width of the floor cells (x and z) that split batches.</summary>
-    public const float CellSize = 48f;
+    public const float CellSize = 96f;
 
     private readonly Dictionary<BatchKey, Batch> _batches = [];
     private readonly List<TransparentItem> _transparent = [];
@@ -48,7 +48,8 @@ internal sealed class RenderList
         {
             foreach (var key in _batches.Where(kv => kv.Value.Worlds.Count == 0).Select(kv => kv.Key).ToList())
             {
-                _batches.Remove(key);
+                _batches.Remove(key, out var gone);
+                gone!.Gpu?.Dispose();
             }
         }
 
@@ -96,6 +97,16 @@ internal sealed class RenderList
         BuildTransparentRuns();
     }
 
+    public void Dispose()
+    {
+        foreach (var batch in _batches.Values)
+        {
+            batch.Gpu?.Dispose();
+        }
+
+        _batches.Clear();
+    }
+
     private void BuildTransparentRuns()
     {
         _transparentRuns.Clear();
@@ -128,6 +139,9 @@ internal sealed class RenderList
         public List<Matrix4x4> Worlds { get; } = [];
 
         public Bounds Bounds => _bounds;
+
+        /// <summary>The batch's matrices on the card, kept between frames (opaque batches only).</summary>
+        public InstanceBuffer? Gpu { get; set; }
 
         public void Add(Matrix4x4 world, float radius)
         {

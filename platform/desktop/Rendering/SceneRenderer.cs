@@ -8,19 +8,21 @@ using RlColor = Raylib_cs.Color;
 namespace Rollway.Platform.Desktop.Rendering;
 
 /// <summary>
-/// Draws a scene through one camera with the lit shader: opaque batches instanced, then transparent
-/// objects far to near with blending and without depth writes.
+/// Draws a scene through its cameras with the lit shader: opaque batches instanced from buffers kept
+/// between frames, then transparent objects far to near with blending and without depth writes.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly Dictionary<MeshShape, GpuMesh> _meshes = [];
-    private readonly RenderList _list;
+    private readonly Dictionary<Rollway.Platform.Rendering.Camera, RenderList> _lists = [];
+    private RenderList _list = null!;
+    private Scene? _scene;
     private readonly LightSet _lights = new();
     private readonly Shader _shader;
     private readonly Material _material;
+    private readonly ShaderAttributes _attributes;
     private readonly Locations _loc;
-    private readonly Dictionary<MeshShape, List<Matrix4x4>> _instances = [];
-    private readonly List<(RenderList.Batch Batch, int First)> _plan = [];
+    private Matrix4x4[] _scratch = new Matrix4x4[64];
     private int _uploadedLights = -1;
 
     public SceneRenderer()
@@ -30,7 +32,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _meshes[shape] = new GpuMesh(PrimitiveMeshes.Build(shape));
         }
 
-        _list = new RenderList(shape => _meshes[shape].BoundingRadius);
         _shader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex, LitShaderSource.Fragment);
         if (!Raylib.IsShaderValid(_shader))
         {
@@ -38,7 +39,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         // Raylib feeds instance matrices through the model-matrix location as a vertex attribute.
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
+        _attributes = ShaderAttributes.Of(_shader);
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = _attributes.Instance;
         _loc = new Locations(_shader);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
@@ -49,9 +51,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int VisibleObjects { get; private set; }
 
+    /// <summary>Batches whose matrices changed and went to the card in the last frame.</summary>
+    public int InstanceUploads { get; private set; }
+
     public void BeginFrame()
     {
         DrawCalls = 0;
+        InstanceUploads = 0;
         VisibleObjects = 0;
     }
 
@@ -66,6 +72,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var projection = CameraMath.Projection(camera.FieldOfView, width / (float)Math.Max(height, 1), camera.Near, camera.Far);
         var viewProjection = view * projection;
 
+        // Each camera keeps its own batches, so a mirror's view does not rewrite the main view's buffers.
+        if (!ReferenceEquals(scene, _scene))
+        {
+            ForgetLists();
+            _scene = scene;
+        }
+
+        if (!_lists.TryGetValue(camera, out var list))
+        {
+            list = new RenderList(shape => _meshes[shape].BoundingRadius);
+            _lists[camera] = list;
+        }
+
+        _list = list;
+
         _list.Build(scene.FindAll<Renderer>(), viewProjection, cameraPosition);
         _lights.Collect(scene.FindAll<Light>(), cameraPosition, LitShaderSource.MaxDirectional, LitShaderSource.MaxPoint);
         VisibleObjects += _list.Visible;
@@ -76,27 +97,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         SetFrameUniforms(viewProjection, cameraPosition, camera);
 
-        GatherInstances();
         _uploadedLights = -1;
-        foreach (var (batch, first) in _plan)
+        foreach (var batch in _list.Batches)
         {
-            if (batch.Look.IsTransparent)
-            {
-                // Blended over what is behind, without hiding what comes after.
-                Rlgl.DisableDepthMask();
-            }
+            DrawBatch(batch);
+        }
 
-            DrawBatch(batch, first);
+        // Blended over what is behind, without hiding what comes after.
+        Rlgl.DisableDepthMask();
+        foreach (var run in _list.TransparentRuns)
+        {
+            DrawBatch(run);
         }
 
         Rlgl.EnableDepthMask();
-
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
     }
 
     public void Dispose()
     {
+        ForgetLists();
         foreach (var mesh in _meshes.Values)
         {
             mesh.Dispose();
@@ -104,6 +125,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _meshes.Clear();
         Raylib.UnloadShader(_shader);
+    }
+
+    private void ForgetLists()
+    {
+        foreach (var list in _lists.Values)
+        {
+            list.Dispose();
+        }
+
+        _lists.Clear();
     }
 
     private void SetFrameUniforms(Matrix4x4 viewProjection, Vector3 cameraPosition, Rollway.Platform.Rendering.Camera camera)
@@ -189,34 +220,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Every batch's matrices in one list a shape, in drawing order: opaque batches first, then the transparent runs far to near.</summary>
-    private void GatherInstances()
-    {
-        _plan.Clear();
-        foreach (var list in _instances.Values)
-        {
-            list.Clear();
-        }
-
-        foreach (var batch in _list.Batches.Concat(_list.TransparentRuns))
-        {
-            if (!_instances.TryGetValue(batch.Shape, out var list))
-            {
-                list = [];
-                _instances[batch.Shape] = list;
-            }
-
-            _plan.Add((batch, list.Count));
-            foreach (var world in batch.Worlds)
-            {
-                // Raylib's matrices are the transpose of System.Numerics ones.
-                list.Add(Matrix4x4.Transpose(world));
-            }
-        }
-
-    }
-
-    private void DrawBatch(RenderList.Batch batch, int first)
+    private void DrawBatch(RenderList.Batch batch)
     {
         SetPointLights(batch.Bounds);
         var look = batch.Look;
@@ -226,10 +230,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_loc.PatternColor, LightSet.ToVector(look.PatternColor));
         Raylib.SetShaderValue(_shader, _loc.Pattern, (int)look.Pattern, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_shader, _loc.PatternScale, look.PatternScale, ShaderUniformDataType.Float);
-        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_instances[batch.Shape]).Slice(first, batch.Worlds.Count);
-        fixed (Matrix4x4* p = all)
+        var worlds = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(batch.Worlds);
+        if (batch.Look.IsTransparent)
         {
-            Raylib.DrawMeshInstanced(_meshes[batch.Shape].Mesh, _material, p, all.Length);
+            // Runs of see-through objects change with the view every frame: Raylib's one-off buffer suits them.
+            // Raylib takes its matrices as the transpose of System.Numerics ones.
+            if (_scratch.Length < worlds.Length)
+            {
+                _scratch = new Matrix4x4[Math.Max(worlds.Length, _scratch.Length * 2)];
+            }
+
+            for (int i = 0; i < worlds.Length; i++)
+            {
+                _scratch[i] = Matrix4x4.Transpose(worlds[i]);
+            }
+
+            fixed (Matrix4x4* p = _scratch)
+            {
+                Raylib.DrawMeshInstanced(_meshes[batch.Shape].Mesh, _material, p, worlds.Length);
+            }
+        }
+        else
+        {
+            // System.Numerics' row-vector matrices are, byte for byte, the column-major ones the shader reads.
+            batch.Gpu ??= new InstanceBuffer();
+            InstanceUploads += batch.Gpu.Update(worlds) ? 1 : 0;
+            Rlgl.EnableShader(_shader.Id);
+            batch.Gpu.Draw(_meshes[batch.Shape].Mesh, _attributes);
+            Rlgl.DisableShader();
         }
 
         DrawCalls++;

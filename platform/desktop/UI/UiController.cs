@@ -6,9 +6,15 @@ namespace Rollway.Platform.Desktop.UI;
 /// Turns pointer and navigation input into widget actions: buttons click on release over the button they
 /// were pressed on, dropdowns open on a press and select an entry on the next, joysticks follow the drag
 /// and spring back on release, and arrows or the D-pad move a keyboard focus that Enter or A presses.
+/// A long open list scrolls with the wheel and follows the highlighted entry.
 /// </summary>
 internal sealed class UiController
 {
+    private float _canvasHeight = UiElement.ReferenceHeight;
+    private int _openFirst;
+    private float _wheel;
+    private System.Numerics.Vector2? _lastPointer;
+
     public UiElement? Focus { get; private set; }
 
     public UiElement? Hovered { get; private set; }
@@ -35,10 +41,13 @@ internal sealed class UiController
     /// <param name="widgets">Visible widgets in drawing order (later ones on top).</param>
     public void Update(IReadOnlyList<UiElement> widgets, float canvasHeight, UiPointer pointer, UiKeys keys, bool keyboardFocus)
     {
+        _canvasHeight = canvasHeight;
+        bool moved = _lastPointer != pointer.Position;
+        _lastPointer = pointer.Position;
         DropStale(widgets);
         if (OpenDropdown is { } open)
         {
-            UpdateOpenDropdown(open, canvasHeight, pointer, keys);
+            UpdateOpenDropdown(open, pointer, moved, keys);
             return;
         }
 
@@ -51,14 +60,17 @@ internal sealed class UiController
         }
     }
 
+    /// <summary>Where the open list's rows sit and how far it is scrolled; null while no list is open.</summary>
+    public DropdownLayout? OpenLayout() =>
+        OpenDropdown is { } open ? DropdownLayout.For(open.Rect, open.Options.Count, _canvasHeight, _openFirst) : null;
+
     /// <summary>The scene changed or the window lost focus: nothing stays pressed, dragged or open.</summary>
     public void Reset()
     {
         DraggedJoystick?.Release();
         DraggedJoystick = null;
         PressedButton = null;
-        OpenDropdown = null;
-        OpenHighlight = -1;
+        Close();
         Focus = null;
         Hovered = null;
     }
@@ -94,8 +106,7 @@ internal sealed class UiController
 
         if (OpenDropdown is not null && (!widgets.Contains(OpenDropdown) || !OpenDropdown.Interactable))
         {
-            OpenDropdown = null;
-            OpenHighlight = -1;
+            Close();
         }
 
         if (DraggedJoystick is not null && !widgets.Contains(DraggedJoystick))
@@ -194,14 +205,27 @@ internal sealed class UiController
     {
         OpenDropdown = d;
         OpenHighlight = d.Value;
+        _openFirst = DropdownLayout.For(d.Rect, d.Options.Count, _canvasHeight).Centring(d.Value).First;
+        _wheel = 0;
     }
 
-    private void UpdateOpenDropdown(Dropdown open, float canvasHeight, UiPointer pointer, UiKeys keys)
+    private void UpdateOpenDropdown(Dropdown open, UiPointer pointer, bool moved, UiKeys keys)
     {
         int count = open.Options.Count;
-        int under = DropdownLayout.HitEntry(open.Rect, count, canvasHeight, pointer.Position);
+        var layout = DropdownLayout.For(open.Rect, count, _canvasHeight, _openFirst);
+
+        // A touchpad turns the wheel in fractions of a notch; they add up to whole rows.
+        _wheel += float.IsFinite(pointer.Wheel) ? pointer.Wheel : 0;
+        int notches = (int)_wheel;
+        _wheel -= notches;
+        layout = layout.ScrolledBy(-notches);
+        _openFirst = layout.First;
+
+        int under = layout.HitEntry(pointer.Position);
         Hovered = open;
-        if (under >= 0)
+
+        // A pointer resting over the list must not take the highlight back from the arrow keys.
+        if (under >= 0 && (moved || notches != 0 || pointer.Pressed))
         {
             OpenHighlight = under;
         }
@@ -228,6 +252,7 @@ internal sealed class UiController
         {
             int step = keys.Move == NavDirection.Up ? -1 : 1;
             OpenHighlight = Math.Clamp((OpenHighlight < 0 ? open.Value : OpenHighlight) + step, 0, count - 1);
+            _openFirst = layout.Revealing(OpenHighlight).First;
         }
         else if (keys.Submit)
         {
@@ -244,5 +269,7 @@ internal sealed class UiController
     {
         OpenDropdown = null;
         OpenHighlight = -1;
+        _openFirst = 0;
+        _wheel = 0;
     }
 }

@@ -41,9 +41,9 @@ internal sealed class UiPainter
             }
         }
 
-        if (controller.OpenDropdown is { } open)
+        if (controller.OpenDropdown is { } open && controller.OpenLayout() is { } layout)
         {
-            DrawOpenList(open, canvas, controller.OpenHighlight);
+            DrawOpenList(open, canvas, layout, controller.OpenHighlight);
         }
     }
 
@@ -142,32 +142,45 @@ internal sealed class UiPainter
         Raylib.DrawTriangle(new Vector2(cx - h, cy - (h / 2f)), new Vector2(cx, cy + (h / 2f)), new Vector2(cx + h, cy - (h / 2f)), UiStyle.FieldText.ToRaylib());
     }
 
-    private void DrawOpenList(Dropdown d, UiCanvas canvas, int highlight)
+    private void DrawOpenList(Dropdown d, UiCanvas canvas, DropdownLayout layout, int highlight)
     {
         float scale = canvas.Scale;
-        int count = d.Options.Count;
-        if (count == 0)
+        if (layout.Rows == 0)
         {
             return;
         }
 
-        var first = canvas.ToWindow(DropdownLayout.Entry(d.Rect, 0, count, canvas.Size.Y));
-        var last = canvas.ToWindow(DropdownLayout.Entry(d.Rect, count - 1, count, canvas.Size.Y));
-        var all = new UiRect(first.X, MathF.Min(first.Y, last.Y), first.Width, MathF.Abs(last.Y - first.Y) + last.Height);
-        Raylib.DrawRectangleRounded(all.ToRaylib(), Roundness(all, UiStyle.CornerRadius * scale), 8, UiStyle.ListFill.ToRaylib());
-        for (int i = 0; i < count; i++)
+        var all = canvas.ToWindow(layout.Frame);
+        float roundness = Roundness(all, UiStyle.CornerRadius * scale);
+        Raylib.DrawRectangleRounded(all.ToRaylib(), roundness, 8, UiStyle.ListFill.ToRaylib());
+
+        // Room on the right for the scroll bar when not every entry shows.
+        float bar = layout.Scrolls ? (UiStyle.ScrollBarWidth + UiStyle.ScrollBarInset) * scale : 0f;
+        for (int i = layout.First; i <= layout.Last; i++)
         {
-            var r = canvas.ToWindow(DropdownLayout.Entry(d.Rect, i, count, canvas.Size.Y));
+            var r = canvas.ToWindow(layout.Entry(i));
             if (i == highlight)
             {
-                Raylib.DrawRectangleRounded(r.ToRaylib(), Roundness(r, UiStyle.CornerRadius * scale), 8, UiStyle.ListHighlight.ToRaylib());
+                var lit = new UiRect(r.X, r.Y, r.Width - bar, r.Height);
+                Raylib.DrawRectangleRounded(lit.ToRaylib(), Roundness(lit, UiStyle.CornerRadius * scale), 8, UiStyle.ListHighlight.ToRaylib());
             }
 
-            var inner = new UiRect(r.X + (18 * scale), r.Y, r.Width - (36 * scale), r.Height);
+            var inner = new UiRect(r.X + (18 * scale), r.Y, r.Width - (36 * scale) - bar, r.Height);
             DrawText(d.Options[i], inner, d.FontSize * scale, UiStyle.FieldText, TextAlign.Left);
         }
 
-        Raylib.DrawRectangleRoundedLinesEx(all.ToRaylib(), Roundness(all, UiStyle.CornerRadius * scale), 8, MathF.Max(1f, 2f * scale), UiStyle.Border.ToRaylib());
+        if (layout.Scrolls)
+        {
+            float width = UiStyle.ScrollBarWidth * scale;
+            float inset = UiStyle.ScrollBarInset * scale;
+            var track = new UiRect(all.X + all.Width - inset - width, all.Y + inset, width, all.Height - (2 * inset));
+            var (top, height) = layout.Thumb();
+            var thumb = new UiRect(track.X, track.Y + (track.Height * top), width, MathF.Max(width, track.Height * height));
+            Raylib.DrawRectangleRounded(track.ToRaylib(), 1f, 6, UiStyle.ScrollTrack.ToRaylib());
+            Raylib.DrawRectangleRounded(thumb.ToRaylib(), 1f, 6, UiStyle.ScrollThumb.ToRaylib());
+        }
+
+        Raylib.DrawRectangleRoundedLinesEx(all.ToRaylib(), roundness, 8, MathF.Max(1f, 2f * scale), UiStyle.Border.ToRaylib());
     }
 
     private static void DrawBox(UiRect r, Color fill, float scale, bool focused)

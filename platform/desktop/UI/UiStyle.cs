@@ -8,6 +8,8 @@ internal static class UiStyle
     public const float CornerRadius = 14f;
     public const float BorderWidth = 3f;
     public const float FocusWidth = 5f;
+    public const float ScrollBarWidth = 10f;
+    public const float ScrollBarInset = 8f;
 
     public static readonly Color Focus = new(1f, 0.82f, 0.2f);
     public static readonly Color Shadow = new(0f, 0f, 0f, 0.55f);
@@ -18,6 +20,8 @@ internal static class UiStyle
     public static readonly Color FieldText = new(0.95f, 0.96f, 1f);
     public static readonly Color ListFill = new(0.16f, 0.18f, 0.26f, 0.98f);
     public static readonly Color ListHighlight = new(0.16f, 0.42f, 0.85f);
+    public static readonly Color ScrollTrack = new(1f, 1f, 1f, 0.12f);
+    public static readonly Color ScrollThumb = new(1f, 1f, 1f, 0.6f);
     public static readonly Color StickBase = new(1f, 1f, 1f, 0.18f);
     public static readonly Color StickRing = new(1f, 1f, 1f, 0.55f);
     public static readonly Color StickHandle = new(1f, 1f, 1f, 0.8f);

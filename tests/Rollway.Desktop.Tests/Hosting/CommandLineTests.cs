@@ -26,10 +26,11 @@ public sealed class CommandLineTests
     }
 
     [Theory]
-    [InlineData(new string[0], 3, "no display available")]
-    [InlineData(new[] { "--size", "big" }, 2, "--size wants WIDTHxHEIGHT")]
-    [InlineData(new[] { "--screenshot", "shot.png", "--seconds", "-1" }, 2, "--seconds must be")]
-    public void Without_a_display_or_with_bad_options_the_game_says_so_in_one_line_and_fails(string[] args, int code, string message)
+    [InlineData(null, new string[0], 3, "no display available (DISPLAY is not set)")]
+    [InlineData(":7999", new string[0], 3, "cannot open display \":7999\"")]
+    [InlineData(null, new[] { "--size", "big" }, 2, "--size wants WIDTHxHEIGHT")]
+    [InlineData(null, new[] { "--screenshot", "shot.png", "--seconds", "-1" }, 2, "--seconds must be")]
+    public void Without_a_display_or_with_bad_options_the_game_says_so_in_one_line_and_fails(string? display, string[] args, int code, string message)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -45,6 +46,12 @@ public sealed class CommandLineTests
 
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is not null)
+        {
+            // A display number nothing listens on.
+            start.Environment["DISPLAY"] = display;
+        }
+
         using var process = Process.Start(start)!;
         string stdout = process.StandardOutput.ReadToEnd();
         string stderr = process.StandardError.ReadToEnd();

@@ -11,7 +11,7 @@ namespace Rollway.Desktop.Tests.Rendering;
 public sealed class RenderListTests
 {
     private static readonly Matrix4x4 ViewProjection =
-        CameraMath.View(new Vector3(0, 0, -10), Quaternion.Identity) * CameraMath.Projection(60, 16f / 9f, 0.3f, 100f);
+        CameraMath.View(new Vector3(0, 0, -10), Quaternion.Identity) * CameraMath.Projection(60, 16f / 9f, 0.3f, 1000f);
 
     [Fact]
     public void Equal_looks_share_a_batch_a_changed_own_material_splits_off_and_see_through_ones_sort_far_to_near()

@@ -23,14 +23,14 @@ public sealed class LayoutHelpersTests
     [Fact]
     public void An_open_dropdown_lists_below_its_box_or_above_when_the_canvas_ends()
     {
-        var high = new UiRect(100, 100, 400, 80);
-        Assert.Equal(new UiRect(100, 180, 400, 80), DropdownLayout.Entry(high, 0, 3, 1080));
-        Assert.Equal(new UiRect(100, 340, 400, 80), DropdownLayout.Entry(high, 2, 3, 1080));
+        var high = DropdownLayout.For(new UiRect(100, 100, 400, 80), 3, 1080);
+        Assert.Equal(new UiRect(100, 180, 400, 80), high.Entry(0));
+        Assert.Equal(new UiRect(100, 340, 400, 80), high.Entry(2));
 
-        var low = new UiRect(100, 900, 400, 80);
-        Assert.Equal(new UiRect(100, 660, 400, 80), DropdownLayout.Entry(low, 0, 3, 1080));
-        Assert.Equal(new UiRect(100, 820, 400, 80), DropdownLayout.Entry(low, 2, 3, 1080));
-        Assert.Equal(1, DropdownLayout.HitEntry(low, 3, 1080, new Vector2(300, 780)));
-        Assert.Equal(-1, DropdownLayout.HitEntry(low, 3, 1080, new Vector2(300, 950)));
+        var low = DropdownLayout.For(new UiRect(100, 900, 400, 80), 3, 1080);
+        Assert.Equal(new UiRect(100, 660, 400, 80), low.Entry(0));
+        Assert.Equal(new UiRect(100, 820, 400, 80), low.Entry(2));
+        Assert.Equal(1, low.HitEntry(new Vector2(300, 780)));
+        Assert.Equal(-1, low.HitEntry(new Vector2(300, 950)));
     }
 }

@@ -156,6 +156,86 @@ public sealed class UiControllerTests
     }
 
     [Fact]
+    public void A_long_list_opens_on_its_chosen_entry_and_scrolls_to_follow_the_arrow_keys()
+    {
+        var d = AddLongDropdown(value: 20);
+        using var world = new UiWorld(s => d(s));
+        var dropdown = world.Scene.FindByName("Levels")!.GetComponent<Dropdown>()!;
+        world.Keys(Submit);
+        world.Keys(Submit);
+        var opened = world.Controller.OpenLayout()!.Value;
+        Assert.Equal(8, opened.Rows);
+        Assert.True(opened.Shows(20), $"first shown {opened.First}");
+
+        for (int i = 0; i < 9; i++)
+        {
+            world.Keys(Down);
+            Assert.True(world.Controller.OpenLayout()!.Value.Shows(world.Controller.OpenHighlight));
+        }
+
+        Assert.Equal(29, world.Controller.OpenHighlight);
+        Assert.Equal(22, world.Controller.OpenLayout()!.Value.First);
+
+        for (int i = 0; i < 40; i++)
+        {
+            world.Keys(new UiKeys(NavDirection.Up));
+        }
+
+        Assert.Equal((0, 0), (world.Controller.OpenHighlight, world.Controller.OpenLayout()!.Value.First));
+        world.Keys(Submit);
+        Assert.Equal((0, 1), (dropdown.Value, world.Clicks.Changes));
+        Assert.Null(world.Controller.OpenLayout());
+    }
+
+    [Fact]
+    public void The_wheel_scrolls_a_long_list_and_a_click_picks_the_entry_shown_under_the_pointer()
+    {
+        var d = AddLongDropdown(value: 0);
+        using var world = new UiWorld(s => d(s));
+        var dropdown = world.Scene.FindByName("Levels")!.GetComponent<Dropdown>()!;
+        int First() => world.Controller.OpenLayout()!.Value.First;
+        void Wheel(float notches, Vector2 at) => world.Step(new UiPointer(at, false, false, false, notches));
+
+        // The box is at (100, 100), 400 by 80; its rows open below from y = 180.
+        world.Press(new Vector2(300, 140));
+        world.Release(new Vector2(300, 140));
+        Assert.Same(dropdown, world.Controller.OpenDropdown);
+
+        // Turning towards the user moves down the list; the entry now under the pointer lights up.
+        var topRow = new Vector2(300, 220);
+        Wheel(-3, topRow);
+        Assert.Equal(3, First());
+        Assert.Equal(3, world.Controller.OpenHighlight);
+
+        // A pointer resting on the list leaves the arrow keys' highlight alone.
+        world.Step(UiPointer.Idle(topRow), Down);
+        world.Step(UiPointer.Idle(topRow));
+        Assert.Equal(4, world.Controller.OpenHighlight);
+
+        // Half notches add up; a big turn stops at the ends.
+        Wheel(-0.5f, topRow);
+        Assert.Equal(3, First());
+        Wheel(-0.5f, topRow);
+        Assert.Equal(4, First());
+        Wheel(50, topRow);
+        Assert.Equal(0, First());
+        Wheel(-50, topRow);
+        Assert.Equal(22, First());
+        Wheel(float.NaN, topRow);
+        Assert.Equal(22, First());
+
+        // The bottom row now holds the last entry.
+        world.Press(new Vector2(300, 780));
+        world.Release(new Vector2(300, 780));
+        Assert.Equal((29, 1), (dropdown.Value, world.Clicks.Changes));
+        Assert.Null(world.Controller.OpenDropdown);
+
+        // Opened again it starts at the chosen entry, not where the last scroll left it.
+        world.Press(new Vector2(300, 140));
+        Assert.True(world.Controller.OpenLayout()!.Value.Shows(29));
+    }
+
+    [Fact]
     public void A_dragged_stick_springs_back_when_it_is_hidden()
     {
         Joystick? stick = null;
@@ -172,4 +252,17 @@ public sealed class UiControllerTests
         Assert.Equal(Vector2.Zero, stick.Direction);
         Assert.Null(world.Controller.DraggedJoystick);
     }
+
+    /// <summary>A dropdown of 30 levels at (100, 100), 400 by 80, on the reference canvas.</summary>
+    private static Action<Rollway.Platform.Scenes.Scene> AddLongDropdown(int value) => s =>
+    {
+        var d = s.CreateObject("Levels").AddComponent<Dropdown>();
+        d.Options = Enumerable.Range(1, 30).Select(i => $"Level {i}").ToList();
+        d.Value = value;
+        d.Anchor = Vector2.Zero;
+        d.Pivot = Vector2.Zero;
+        d.Offset = new Vector2(100, 100);
+        d.Size = new Vector2(400, 80);
+        d.OnValueChanged = "Clicks.Changed";
+    };
 }

@@ -44,8 +44,20 @@ public sealed class AudioWindowTests(WindowFixture window)
         if (window.Host.AudioDeviceReady)
         {
             // One sound a clip, shared by the sources that play it.
-            Assert.Equal(2, ((Rollway.Platform.Desktop.Audio.RaylibAudioBackend)backend).LoadedClips);
+            Assert.Equal(2, ((Rollway.Platform.Desktop.Audio.RaylibAudioBackend)backend!).LoadedClips);
         }
+
+        // (ALSA's null device swallows sound at once, so what the device plays is not looked at here.)
+        // A rolling sound whose pitch follows a ball come to rest holds still and carries on with it.
+        window.Invoke(() => ball.Pitch = 0f);
+        window.Frames(10);
+        float held = ball.PlaybackTime;
+        window.Frames(10);
+        Assert.Equal(held, ball.PlaybackTime);
+        Assert.True(ball.IsPlaying);
+        window.Invoke(() => ball.Pitch = 1f);
+        window.Frames(2);
+        Assert.NotEqual(held, ball.PlaybackTime);
 
         window.Invoke(() =>
         {

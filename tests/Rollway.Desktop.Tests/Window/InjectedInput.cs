@@ -14,12 +14,16 @@ internal static unsafe class InjectedInput
     private const uint ButtonUp = 5;
     private const uint ButtonDown = 6;
     private const uint Position = 7;
+    private const uint WheelMotion = 8;
 
     public static void MoveTo(float x, float y) => Play(Position, (int)MathF.Round(x), (int)MathF.Round(y));
 
     public static void Down() => Play(ButtonDown, (int)MouseButton.Left, 0);
 
     public static void Up() => Play(ButtonUp, (int)MouseButton.Left, 0);
+
+    /// <summary>Turns the wheel for the next frame; positive is away from the user.</summary>
+    public static void Wheel(int notches) => Play(WheelMotion, 0, notches);
 
     public static void Key(KeyboardKey key, bool down) => Play(down ? KeyDown : KeyUp, (int)key, 0);
 

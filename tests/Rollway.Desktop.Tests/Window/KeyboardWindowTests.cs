@@ -40,6 +40,29 @@ public sealed class KeyboardWindowTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void Alt_enter_switches_fullscreen_without_pressing_the_focused_button()
+    {
+        Clicks? clicks = null;
+        window.Load(s =>
+        {
+            clicks = s.CreateObject("Manager").AddComponent<Clicks>();
+            s.CreateObject("Play").AddComponent<Rollway.Platform.UI.Button>().OnClick = "Clicks.Hit";
+        });
+        Tap(KeyboardKey.Down);
+        window.Invoke(() => InjectedInput.Key(KeyboardKey.LeftAlt, down: true));
+        Tap(KeyboardKey.Enter);
+        Assert.True(window.Invoke(() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)));
+        Tap(KeyboardKey.Enter);
+        window.Invoke(() => InjectedInput.Key(KeyboardKey.LeftAlt, down: false));
+        window.Frames(2);
+        Assert.Equal(0, clicks!.Hits);
+        Assert.False(window.Invoke(() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)));
+
+        Tap(KeyboardKey.Enter);
+        Assert.Equal(1, clicks.Hits);
+    }
+
+    [WindowFact]
     public void F3_toggles_the_overlay_and_F11_or_alt_enter_toggles_fullscreen_and_back()
     {
         window.Load(s => TestScenes.AddCamera(s));

@@ -116,5 +116,36 @@ public sealed class SurfaceTests(WindowFixture window) : IDisposable
         Assert.Equal(4, window.Host.DrawCalls);
     }
 
+    [WindowFact]
+    public void Boxes_that_stand_still_cost_no_upload_and_a_moved_one_is_drawn_where_it_went()
+    {
+        var material = new Material("Crate") { Color = Color.Red };
+        Renderer? mover = null;
+        window.Load(
+            s =>
+            {
+                TestScenes.AddCamera(s, ambient: Color.White);
+                // All in one floor cell, so in one batch.
+                for (int i = 0; i < 5; i++)
+                {
+                    var r = TestScenes.AddShape(s, MeshShape.Cube, Color.Red, new Vector3(i, 1.5f, 0), scale: 0.8f, faceOn: true);
+                    r.SharedMaterial = material;
+                    mover = r;
+                }
+            },
+            frames: 3);
+        Assert.Equal(0, window.Host.InstanceUploads);
+        Assert.Equal(1, window.Host.DrawCalls);
+
+        mover!.Transform.Position = new Vector3(0.5f, -1.5f, 0);
+        window.Frames(1);
+        Assert.Equal(1, window.Host.InstanceUploads);
+        var picture = window.Screenshot(_shots.File("moved.png"));
+
+        // (0.5, -1.5, -0.4) seen from z = -5 with a 60-degree view lands at (351, 273) of 640x360.
+        Assert.True(Pixels.IsReddish(picture[351, 273]), picture[351, 273].ToString());
+        Assert.Equal(0, window.Host.InstanceUploads);
+    }
+
     public void Dispose() => _shots.Dispose();
 }
