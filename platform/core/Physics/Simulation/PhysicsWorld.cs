@@ -372,14 +372,14 @@ public sealed class PhysicsWorld : IScenePhysics
         rb.BeginCollide += _onBeginCollide;
         rb.EndCollide += _onEndCollide;
 
-        // Colliders that went live before their body joined were static until now.
-        foreach (var c in _colliders.ToArray())
+        // Colliders that went live before their body joined were static until now. Only the body's own
+        // hierarchy can hold them, so a scene of many copies is not scanned once per body.
+        var waiting = new List<ColliderSlot>();
+        CollectUnowned(body.GameObject, body, waiting);
+        foreach (var c in waiting)
         {
-            if (c.Owner is null && c.Collider.AttachedBody == body)
-            {
-                Unplace(c);
-                Place(c, slot, updateMass: false);
-            }
+            Unplace(c);
+            Place(c, slot, updateMass: false);
         }
 
         slot.ApplyAll();
@@ -387,6 +387,22 @@ public sealed class PhysicsWorld : IScenePhysics
         rb.AngularVelocity = body.InitialAngularVelocity;
         slot.EnforceConstraints();
         slot.Watch();
+    }
+
+    private static void CollectUnowned(GameObject go, Body body, List<ColliderSlot> into)
+    {
+        foreach (var component in go.Components)
+        {
+            if (component is Collider { Slot: { Owner: null } c } collider && collider.AttachedBody == body)
+            {
+                into.Add(c);
+            }
+        }
+
+        foreach (var child in go.Transform.Children)
+        {
+            CollectUnowned(child.GameObject, body, into);
+        }
     }
 
     private void RemoveBody(BodySlot slot)
