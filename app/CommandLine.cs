@@ -21,7 +21,7 @@ internal static class CommandLine
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 or Alt+Enter toggles)" };
         var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display's refresh" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a screenshot to this PNG file after --seconds and exit" };
-        var seconds = new Option<double?>("--seconds") { Description = "Quit after this many seconds" };
+        var seconds = new Option<double?>("--seconds", "--screenshot-after") { Description = "Quit after this many seconds (with --screenshot: when to take it; default 1)" };
 
         var root = new RootCommand("Rollway: steer a rolling ball down long obstacle tracks to the finish.")
         {

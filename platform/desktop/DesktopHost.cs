@@ -181,6 +181,7 @@ public sealed class DesktopHost : IDisposable
 
         float dt = _options.FixedFrameTime ?? Raylib.GetFrameTime();
         long stepsBefore = _engine.Time.PhysicsStepCount;
+        double physicsBefore = _engine.Time.PhysicsWorldSeconds;
         var updateWatch = Stopwatch.StartNew();
         _engine.RunFrame(dt);
         double update = updateWatch.Elapsed.TotalSeconds;
@@ -188,7 +189,7 @@ public sealed class DesktopHost : IDisposable
 
         bool due = _options.Seconds is { } limit ? RunTime >= limit - 1e-6 : _options.ScreenshotPath is not null && RunTime >= 1.0;
         Draw(_engine.ActiveScene, due ? _options.ScreenshotPath : null);
-        _stats.Add(_options.FixedFrameTime is null ? Raylib.GetFrameTime() : frameWatch.Elapsed.TotalSeconds, update, (int)(_engine.Time.PhysicsStepCount - stepsBefore));
+        _stats.Add(_options.FixedFrameTime is null ? Raylib.GetFrameTime() : frameWatch.Elapsed.TotalSeconds, update, (int)(_engine.Time.PhysicsStepCount - stepsBefore), _engine.Time.PhysicsWorldSeconds - physicsBefore);
         return !due;
     }
 
@@ -344,7 +345,7 @@ public sealed class DesktopHost : IDisposable
         int bodies = scene?.FindAll<Body>().Count ?? 0;
         string text =
             $"{_stats.Fps:0} fps   frame {_stats.FrameMs:0.00} ms\n" +
-            $"update {_stats.UpdateMs:0.00} ms   physics steps {_stats.StepsPerFrame:0.0}/frame\n" +
+            $"update {_stats.UpdateMs:0.00} ms   physics {_stats.PhysicsMs:0.00} ms in {_stats.StepsPerFrame:0.0} steps\n" +
             $"objects {objects}   bodies {bodies}\n" +
             $"draw calls {_renderer.DrawCalls}   drawn {_renderer.VisibleObjects}";
         float s = MathF.Max(0.6f, _canvas.Scale);

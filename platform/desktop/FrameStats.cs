@@ -4,7 +4,7 @@ namespace Rollway.Platform.Desktop;
 internal sealed class FrameStats
 {
     private const int Window = 30;
-    private readonly Queue<(double Frame, double Update, int Steps)> _recent = new();
+    private readonly Queue<(double Frame, double Update, int Steps, double Physics)> _recent = new();
 
     public double FrameMs { get; private set; }
 
@@ -12,9 +12,12 @@ internal sealed class FrameStats
 
     public double StepsPerFrame { get; private set; }
 
-    public void Add(double frameSeconds, double updateSeconds, int steps)
+    /// <summary>Time in the physics world a frame, all its steps together.</summary>
+    public double PhysicsMs { get; private set; }
+
+    public void Add(double frameSeconds, double updateSeconds, int steps, double physicsSeconds)
     {
-        _recent.Enqueue((frameSeconds, updateSeconds, steps));
+        _recent.Enqueue((frameSeconds, updateSeconds, steps, physicsSeconds));
         while (_recent.Count > Window)
         {
             _recent.Dequeue();
@@ -23,6 +26,7 @@ internal sealed class FrameStats
         FrameMs = _recent.Average(r => r.Frame) * 1000;
         UpdateMs = _recent.Average(r => r.Update) * 1000;
         StepsPerFrame = _recent.Average(r => r.Steps);
+        PhysicsMs = _recent.Average(r => r.Physics) * 1000;
     }
 
     public double Fps => FrameMs > 0 ? 1000 / FrameMs : 0;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Reflection;
 using Rollway.Platform.Diagnostics;
 using Rollway.Platform.Input;
@@ -206,7 +207,12 @@ public sealed class Engine : IDisposable
         {
             scene.RunPendingStarts();
             scene.ForEach(ComponentCallbacks.PhysicsStep, static c => c.OnPhysicsStep(), "physics step");
-            scene.Physics?.Step(GameTime.FixedStep);
+            if (scene.Physics is { } physics)
+            {
+                long started = Stopwatch.GetTimestamp();
+                physics.Step(GameTime.FixedStep);
+                time.PhysicsWorldSeconds += Stopwatch.GetElapsedTime(started).TotalSeconds;
+            }
         }
         finally
         {

@@ -34,6 +34,9 @@ public sealed class GameTime
 
     public long PhysicsStepCount { get; internal set; }
 
+    /// <summary>Real seconds spent stepping the physics world since the engine started, for frame figures.</summary>
+    public double PhysicsWorldSeconds { get; internal set; }
+
     public bool InPhysicsStep { get; internal set; }
 
     public float TimeScale
