@@ -44,6 +44,24 @@ public class PlaythroughTests
         Assert.Empty(level.Errors);
     }
 
+    /// <summary>
+    /// Level 39 is the last level: nothing loads after its finish, so a ball still pushed on must be held by the
+    /// run-out's end wall, or it falls off and the restart throws the result away.
+    /// </summary>
+    [Fact]
+    public void AfterTheLastFinishTheBallPushedOnStaysOnTheTrack()
+    {
+        string file = Path.Combine(Path.GetDirectoryName(RangeScene.ContentFolder())!, "tests", "Rollway.Game.Tests", "Levels", "Range31to39", "level39.input");
+        using var level = new RangeScene(9, seed: 0, frameLength: 1f / 60f);
+        ScriptPlayer.Attach(level.Host, InputScript.Parse(File.ReadAllText(file)));
+        int loads = level.Engine.Loads.Count;
+        level.Host.RunFor(Limit + 10);
+
+        Assert.True(EndTrigger.levelCompleted);
+        Assert.Equal(loads, level.Engine.Loads.Count);
+        Assert.InRange(level.Scene.FindWithTag("Player")!.Transform.Position.Y, 0f, 1f);
+    }
+
     /// <summary>Runs until the finish, a restart or the time limit; the number of loads before.</summary>
     private static int Play(RangeScene level)
     {
