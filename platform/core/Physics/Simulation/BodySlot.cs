@@ -12,10 +12,14 @@ internal sealed class BodySlot
     // Share of its own thickness a body may travel in a step before it is swept. Below half, the body
     // overlaps anything in its way at some step before its centre has passed it, and the ordinary
     // contact pushes it back.
-    private const float CcdFraction = 0.5f;
+    public const float CcdFraction = 0.5f;
 
     // Steps of motion ahead that one core sweep looks at.
     private const int ClearSteps = 3;
+
+    // A core hit within this many steps of motion switches continuous detection on for the step: the
+    // step of impact and the one before, so that the predicted contact is already there when it lands.
+    private const float CcdReach = 2.2f;
 
     private readonly Action<Transform> _onMoved;
     private Vector3 _force;
@@ -50,6 +54,20 @@ internal sealed class BodySlot
     public Vector3 StepStartVelocity { get; private set; }
 
     public Vector3 BuiltScale { get; set; }
+
+    /// <summary>Smallest extent of the solid shapes, measured in the body's own frame.</summary>
+    public float Thickness
+    {
+        get
+        {
+            if (_thickness < 0)
+            {
+                _thickness = MeasureThickness();
+            }
+
+            return _thickness;
+        }
+    }
 
     public bool IsAwake => RigidBody.IsActive;
 
@@ -246,7 +264,8 @@ internal sealed class BodySlot
 
     // Continuous detection costs bounce (Jitter2 loses restitution on predicted contacts) and smoothness
     // (its predicted contacts catch the edges between track pieces), so it is switched on only for a step
-    // in which the body moves further than a part of its own thickness and its core would hit something.
+    // in which the body moves further than a part of its own thickness and its core would hit something within
+    // that step.
     public void ApplyContinuousDetection() => RigidBody.EnableCcd = false;
 
     private void UpdateContinuousDetection(float dt)
@@ -254,23 +273,17 @@ internal sealed class BodySlot
         bool fast = false;
         if (Body.ContinuousDetection)
         {
-            if (_thickness < 0)
-            {
-                _thickness = MeasureThickness();
-            }
-
             Vector3 motion = (Vector3)RigidBody.Velocity * dt;
             float travel = motion.Length();
-            if (travel > CcdFraction * _thickness && !StillClear(motion, travel))
+            if (travel > CcdFraction * Thickness && !StillClear(motion, travel))
             {
-                fast = World.CoreWouldHit(this, motion * ClearSteps, _thickness);
-                if (!fast)
-                {
-                    // The core's path for the next few steps is clear; later steps along it need no new sweep.
-                    _clearFrom = RigidBody.Position;
-                    _clearDirection = motion / travel;
-                    _clearLength = travel * ClearSteps;
-                }
+                // One sweep looks a few steps ahead; continuous detection is needed only in the step that
+                // reaches the obstacle, and the stretch before a fixed one needs no new sweep.
+                float hit = World.CoreHitDistance(this, motion * ClearSteps, dt, out bool settled);
+                fast = hit <= travel * CcdReach;
+                _clearFrom = RigidBody.Position;
+                _clearDirection = motion / travel;
+                _clearLength = fast || !settled ? 0 : MathF.Min(travel * ClearSteps, hit - (travel * (CcdReach - 1)));
             }
         }
 
@@ -297,7 +310,6 @@ internal sealed class BodySlot
         return off < 0.01f && done >= 0 && done + travel <= _clearLength;
     }
 
-    /// <summary>Smallest extent of the solid shapes, measured in the body's own frame.</summary>
     private float MeasureThickness()
     {
         float thickness = float.MaxValue;

@@ -26,6 +26,12 @@ public sealed class PhysicsWorld : IScenePhysics
     // How far inside a body's surface its core lies; more than a resting body sinks into what it rests on.
     private const float CoreSkin = 0.1f;
 
+    // Share beyond the asked motion that a core sweep looks, for the rounding of the exact sweep.
+    private const float SweepReach = 1.2f;
+
+    // Bodies moving along with a fast one that a core sweep may look past.
+    private const int LookPast = 2;
+
     private readonly Jitter2.World _world;
     private readonly Scene _scene;
     private readonly List<BodySlot> _bodies = [];
@@ -47,6 +53,7 @@ public sealed class PhysicsWorld : IScenePhysics
     private readonly Action<Arbiter> _onBeginCollide;
     private readonly Action<Arbiter> _onEndCollide;
     private readonly DynamicTree.SweepCastFilterPre _sweepFilter;
+    private readonly RigidBody?[] _lookedPast = new RigidBody?[LookPast];
     private RigidBody? _sweeping;
     private JBoundingBox _sweepBox;
     private long _stepCount;
@@ -68,6 +75,7 @@ public sealed class PhysicsWorld : IScenePhysics
         _onBeginCollide = OnBeginCollide;
         _onEndCollide = OnEndCollide;
         _sweepFilter = proxy => proxy is RigidBodyShape shape && shape.RigidBody != _sweeping
+            && shape.RigidBody != _lookedPast[0] && shape.RigidBody != _lookedPast[1]
             && !JBoundingBox.Disjoint(shape.WorldBoundingBox, _sweepBox) && SlotOf(shape) is { IsTrigger: false };
     }
 
@@ -201,13 +209,17 @@ public sealed class PhysicsWorld : IScenePhysics
     }
 
     /// <summary>
-    /// Whether the core of a fast body (a sphere a little inside its thinnest extent) would meet a solid
-    /// shape of something else within this step's motion. A ball rolling along the track keeps its core
-    /// clear of the track's surface, so only real obstacles ahead count.
+    /// How far along <paramref name="motion"/> the core of a fast body (a sphere a little inside its
+    /// thinnest extent) would first meet a solid shape of something else, or infinity when it meets
+    /// nothing within the motion and a fifth more. A ball rolling along the track keeps its core clear of
+    /// the track's surface, so only real obstacles ahead count. A body moving along with the fast one
+    /// (a box the ball pushes ahead of it) is met slowly enough for an ordinary step and is looked past.
+    /// <paramref name="settled"/> tells whether the answer holds for the next steps along the same path:
+    /// nothing was looked past and what it meets, if anything, stays where it is.
     /// </summary>
-    internal bool CoreWouldHit(BodySlot body, Vector3 motion, float thickness)
+    internal float CoreHitDistance(BodySlot body, Vector3 motion, float dt, out bool settled)
     {
-        float radius = thickness / 2;
+        float radius = body.Thickness / 2;
         float core = radius - MathF.Min(CoreSkin, radius / 2);
         _sweeping = body.RigidBody;
         JVector position = body.RigidBody.Position;
@@ -215,15 +227,45 @@ public sealed class PhysicsWorld : IScenePhysics
 
         // The tree's boxes are padded; shapes whose own box misses the swept core are left out before
         // the costly exact sweep (the track under a rolling ball is one such).
-        var reach = direction * 1.2f;
+        var reach = direction * SweepReach;
         var pad = new JVector(core, core, core);
         var from = new JBoundingBox(position - pad, position + pad);
         var to = new JBoundingBox(position + reach - pad, position + reach + pad);
         _sweepBox = JBoundingBox.CreateMerged(from, to);
-        bool hit = _world.DynamicTree.SweepCastSphere(
-            core, position, direction, 1.2f, _sweepFilter, null, out _, out _, out _, out _, out float lambda);
+        float distance = float.PositiveInfinity;
+        settled = true;
+        for (int pass = 0; pass <= LookPast; pass++)
+        {
+            bool hit = _world.DynamicTree.SweepCastSphere(
+                core, position, direction, SweepReach, _sweepFilter, null, out var proxy, out _, out _, out _, out float lambda);
+            if (!hit || lambda > SweepReach || proxy is not RigidBodyShape shape || SlotOf(shape) is not { } other)
+            {
+                break;
+            }
+
+            if (other.Owner is { } mover && pass < LookPast && MeetsSlowly(body, mover, other, dt))
+            {
+                _lookedPast[pass] = mover.RigidBody;
+                settled = false;
+                continue;
+            }
+
+            distance = lambda * motion.Length();
+            settled &= other is { Owner: null, Roaming: false };
+            break;
+        }
+
         _sweeping = null;
-        return hit && lambda <= 1.2f;
+        Array.Clear(_lookedPast);
+        return distance;
+    }
+
+    /// <summary>Whether two bodies close in on each other by less than half the thinner one in a step, which an ordinary step catches.</summary>
+    private static bool MeetsSlowly(BodySlot body, BodySlot mover, ColliderSlot part, float dt)
+    {
+        var relative = (Vector3)body.RigidBody.Velocity - (Vector3)mover.RigidBody.Velocity;
+        float spin = ((Vector3)mover.RigidBody.AngularVelocity).Length() * part.Reach;
+        return (relative.Length() + spin) * dt <= BodySlot.CcdFraction * MathF.Min(body.Thickness, mover.Thickness);
     }
 
     /// <summary>A body pushed or woken between steps; it takes part in the next step even if it sleeps now.</summary>
