@@ -33,6 +33,30 @@ public class RobustnessTests
     }
 
     [Fact]
+    public void FastBall_BesideABodyMovingWithIt_StillStopsAtAThinWall()
+    {
+        // The escort travels with the ball and grazes its path ahead; the wall past it must still be seen.
+        for (int k = 0; k < 8; k++)
+        {
+            float startZ = -20 - (k * 0.37f);
+            using var f = new PhysicsFixture(s =>
+            {
+                PhysicsFixture.Box(s, "wall", new Vector3(-3.05f, 2, 0), new Vector3(6.5f, 4, 0.2f));
+                var ball = PhysicsFixture.Ball(s, "ball", new Vector3(0, 2, startZ));
+                ball.GetComponent<Body>()!.UseGravity = false;
+                var escort = PhysicsFixture.Box(s, "escort", new Vector3(0.5f, 2, startZ + 1), new Vector3(0.5f, 0.5f, 0.5f));
+                escort.AddComponent<Body>().IsKinematic = true;
+            });
+
+            f.Get<Body>("escort").Velocity = new Vector3(0, 0, 150);
+            f.Get<Body>("ball").Velocity = new Vector3(0, 0, 150);
+            f.Steps(30);
+            Assert.True(f.Get<Body>("escort").Position.Z > 10, "the escort was held up");
+            Assert.True(f.Get<Body>("ball").Position.Z < 0, $"start {startZ}: the ball passed to z = {f.Get<Body>("ball").Position.Z}");
+        }
+    }
+
+    [Fact]
     public void BallShotFromRestByOneStepOfForce_DoesNotTunnel()
     {
         using var f = new PhysicsFixture(s =>
