@@ -164,6 +164,26 @@ public class ColliderTests
     }
 
     [Fact]
+    public void CopyQueriedBetweenItsColliderAndItsBody_FindsTheCollider_AndTheBodyStillCarriesIt()
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Floor(s);
+            var crate = PhysicsFixture.Box(s, "crate", new Vector3(0, 3, 0), Vector3.One);
+            crate.AddComponent<Prober>();
+            crate.AddComponent<Body>();
+        });
+
+        var copy = f.Scene.Instantiate(f["crate"], new Vector3(4, 3, 0), Quaternion.Identity);
+        Assert.Equal(1, copy.GetComponent<Prober>()!.Found);
+
+        f.Steps(100);
+        Assert.Equal(0.5f, copy.Transform.Position.Y, 0.05f);
+        Assert.Single(f.Physics.OverlapSphere(copy.Transform.Position, 0.1f), c => c.GameObject == copy);
+        Assert.Empty(f.Physics.OverlapSphere(new Vector3(4, 3, 0), 0.1f));
+    }
+
+    [Fact]
     public void DeactivatedObject_LeavesTheWorld_AndComesBackWhereItsTransformIs()
     {
         using var f = new PhysicsFixture(s =>
@@ -200,5 +220,14 @@ public class ColliderTests
         // Just out of reach of the floor's top face.
         Assert.Empty(f.Physics.OverlapSphere(new Vector3(0, 0.5f, 5), 0.45f, 1 << ground));
         Assert.Single(f.Physics.OverlapSphere(new Vector3(0, 0.5f, 5), 0.55f, 1 << ground));
+    }
+
+    /// <summary>Looks for the colliders of its own object as it activates.</summary>
+    private sealed class Prober : Component
+    {
+        public int Found = -1;
+
+        protected internal override void OnActivate() =>
+            Found = Scene.Physics!.OverlapSphere(Transform.Position, 0.1f).Count(c => c.GameObject == GameObject);
     }
 }

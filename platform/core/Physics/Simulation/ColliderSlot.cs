@@ -38,6 +38,9 @@ internal sealed class ColliderSlot
 
     public bool IsTrigger { get; set; }
 
+    /// <summary>Live, but not yet placed: its body joins within the same activation.</summary>
+    public bool Waiting { get; set; }
+
     /// <summary>A static collider moved by its transform while the scene runs; it then meets other statics as a body would.</summary>
     public bool Roaming { get; set; }
 

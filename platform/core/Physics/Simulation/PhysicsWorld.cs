@@ -41,6 +41,7 @@ public sealed class PhysicsWorld : IScenePhysics
     private readonly List<PhysicsEvent> _events = [];
     private readonly List<BodySlot> _stepping = [];
     private readonly List<BodySlot> _touched = [];
+    private readonly List<ColliderSlot> _waiting = [];
     private readonly List<ArbiterKey> _pending = [];
     private readonly HashSet<ArbiterKey> _pendingKeys = [];
     private readonly HashSet<long> _reported = [];
@@ -102,6 +103,7 @@ public sealed class PhysicsWorld : IScenePhysics
     public void Step(float dt)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        PlaceWaiting();
 
         // Only awake bodies, and those pushed or woken since the last step, take part: a level's
         // hundreds of resting boxes cost nothing here.
@@ -139,6 +141,7 @@ public sealed class PhysicsWorld : IScenePhysics
     public IReadOnlyList<Collider> OverlapSphere(Vector3 center, float radius, int layerMask = -1)
     {
         var result = new List<Collider>();
+        PlaceWaiting();
         if (!(radius >= 0) || !float.IsFinite(radius))
         {
             return result;
@@ -278,6 +281,26 @@ public sealed class PhysicsWorld : IScenePhysics
 
     // ---- joining and leaving ----
 
+    /// <summary>Places the colliders still waiting for a body that did not join, as static ones.</summary>
+    private void PlaceWaiting()
+    {
+        if (_waiting.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var slot in _waiting)
+        {
+            if (slot.Waiting)
+            {
+                slot.Waiting = false;
+                Place(slot, slot.Collider.AttachedBody?.Slot);
+            }
+        }
+
+        _waiting.Clear();
+    }
+
     internal void SetBodyLive(Body body, bool live)
     {
         if (_disposed || _scene.State == SceneState.Unloaded)
@@ -307,10 +330,22 @@ public sealed class PhysicsWorld : IScenePhysics
             var slot = new ColliderSlot(this, collider, _nextId++);
             collider.Slot = slot;
             _colliders.Add(slot);
-            Place(slot, collider.AttachedBody?.Slot);
+            var body = collider.AttachedBody;
+            if (body is { Slot: null, Activated: false, IsActiveAndEnabled: true })
+            {
+                // Its body joins later in this same activation (a copy's collider comes before its body):
+                // it waits for it rather than going into the tree as a static shape and straight out again.
+                slot.Waiting = true;
+                _waiting.Add(slot);
+            }
+            else
+            {
+                Place(slot, body?.Slot);
+            }
         }
         else if (!live && collider.Slot is { } slot)
         {
+            slot.Waiting = false;
             Unplace(slot);
             _triggerTracker.Remove(slot, _events);
             ForgetContacts(slot);
@@ -323,6 +358,12 @@ public sealed class PhysicsWorld : IScenePhysics
     {
         if (_disposed)
         {
+            return;
+        }
+
+        if (slot.Waiting)
+        {
+            // Built with its settings of the moment when it is placed.
             return;
         }
 
@@ -420,6 +461,7 @@ public sealed class PhysicsWorld : IScenePhysics
         CollectUnowned(body.GameObject, body, waiting);
         foreach (var c in waiting)
         {
+            c.Waiting = false;
             Unplace(c);
             Place(c, slot, updateMass: false);
         }
