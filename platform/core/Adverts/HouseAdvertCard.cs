@@ -58,29 +58,10 @@ internal sealed class HouseAdvertCard
             test.FontSize = 44;
         }
 
-        var kind = Child("House Advert Kind", card.GameObject).AddComponent<Label>();
-        kind.Anchor = new Vector2(0.5f, 0f);
-        kind.Offset = new Vector2(0, testMode ? 140 : 70);
-        kind.Size = new Vector2(1000, 50);
-        kind.Text = placementId == "rewardedVideo" ? "Rewarded advert" : "Advert";
-        kind.Color = Accent;
-        kind.FontSize = 34;
-
-        var title = Child(TitleName, card.GameObject).AddComponent<Label>();
-        title.Anchor = new Vector2(0.5f, 0f);
-        title.Offset = new Vector2(0, testMode ? 230 : 170);
-        title.Size = new Vector2(1080, 100);
-        title.Text = advert.Headline;
-        title.Color = TextColour;
-        title.FontSize = 72;
-
-        var body = Child("House Advert Text", card.GameObject).AddComponent<Label>();
-        body.Anchor = new Vector2(0.5f, 0f);
-        body.Offset = new Vector2(0, testMode ? 340 : 290);
-        body.Size = new Vector2(1040, 120);
-        body.Text = advert.Body;
-        body.Color = TextColour;
-        body.FontSize = 38;
+        CentredLabel("House Advert Kind", card, testMode ? 140 : 70, new Vector2(1000, 50),
+            placementId == "rewardedVideo" ? "Rewarded advert" : "Advert", Accent, 34);
+        CentredLabel(TitleName, card, testMode ? 230 : 170, new Vector2(1080, 100), advert.Headline, TextColour, 72);
+        CentredLabel("House Advert Text", card, testMode ? 340 : 290, new Vector2(1040, 120), advert.Body, TextColour, 38);
 
         var stripe = Child("House Advert Stripe", card.GameObject).AddComponent<Panel>();
         stripe.Anchor = new Vector2(0.5f, 0f);
@@ -89,14 +70,8 @@ internal sealed class HouseAdvertCard
         stripe.Size = new Vector2(260, 10);
         stripe.Color = Accent;
 
-        var brand = Child("House Advert Brand", card.GameObject).AddComponent<Label>();
-        brand.Anchor = new Vector2(0.5f, 0f);
+        var brand = CentredLabel("House Advert Brand", card, testMode ? 500 : 460, new Vector2(600, 44), "only in ROLLWAY", TextColour * 0.7f, 30);
         brand.Pivot = new Vector2(0.5f, 0f);
-        brand.Offset = new Vector2(0, testMode ? 500 : 460);
-        brand.Size = new Vector2(600, 44);
-        brand.Text = "only in ROLLWAY";
-        brand.Color = TextColour * 0.7f;
-        brand.FontSize = 30;
 
         _timer = Child(TimerName, card.GameObject).AddComponent<Label>();
         _timer.Anchor = new Vector2(0f, 1f);
@@ -149,6 +124,19 @@ internal sealed class HouseAdvertCard
     }
 
     private static GameObject Child(string name, GameObject parent) => parent.Scene.CreateObject(name, parent.Transform);
+
+    /// <summary>A line of the card, centred across it at <paramref name="y"/> from its top.</summary>
+    private static Label CentredLabel(string name, Panel card, float y, Vector2 size, string text, Color color, float fontSize)
+    {
+        var label = Child(name, card.GameObject).AddComponent<Label>();
+        label.Anchor = new Vector2(0.5f, 0f);
+        label.Offset = new Vector2(0, y);
+        label.Size = size;
+        label.Text = text;
+        label.Color = color;
+        label.FontSize = fontSize;
+        return label;
+    }
 
     // The card covers the screen: nothing beneath it may be pressed, by pointer, keyboard or gamepad.
     private void BlockControls(Scene scene)

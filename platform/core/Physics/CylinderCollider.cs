@@ -1,21 +1,6 @@
 namespace Rollway.Platform.Physics;
 
-/// <summary>Upright along the object's local y axis before rotation.</summary>
-public sealed class CylinderCollider : Collider
+/// <summary>A flat-ended cylinder.</summary>
+public sealed class CylinderCollider : UprightCollider
 {
-    private float _radius = 0.5f;
-    private float _height = 2f;
-
-    public float Radius
-    {
-        get => _radius;
-        set => Change(ref _radius, value);
-    }
-
-    /// <summary>Full height, end to end.</summary>
-    public float Height
-    {
-        get => _height;
-        set => Change(ref _height, value);
-    }
 }

@@ -25,7 +25,7 @@ public class PlaythroughTests
     [InlineData(9)]
     public void TheScriptReachesTheFinishWithoutARestart(int d)
     {
-        string file = Path.Combine(Path.GetDirectoryName(RangeScene.ContentFolder())!, "tests", "Rollway.Game.Tests", "Levels", "Range31to39", $"level3{d}.input");
+        string file = ScriptFile(d);
         if (Environment.GetEnvironmentVariable("RANGE_RECORD") == "1")
         {
             using var recording = new RangeScene(d, seed: 0, frameLength: 1f / 60f);
@@ -51,7 +51,7 @@ public class PlaythroughTests
     [Fact]
     public void AfterTheLastFinishTheBallPushedOnStaysOnTheTrack()
     {
-        string file = Path.Combine(Path.GetDirectoryName(RangeScene.ContentFolder())!, "tests", "Rollway.Game.Tests", "Levels", "Range31to39", "level39.input");
+        string file = ScriptFile(9);
         using var level = new RangeScene(9, seed: 0, frameLength: 1f / 60f);
         ScriptPlayer.Attach(level.Host, InputScript.Parse(File.ReadAllText(file)));
         int loads = level.Engine.Loads.Count;
@@ -61,6 +61,10 @@ public class PlaythroughTests
         Assert.Equal(loads, level.Engine.Loads.Count);
         Assert.InRange(level.Scene.FindWithTag("Player")!.Transform.Position.Y, 0f, 1f);
     }
+
+    /// <summary>The recorded script of level 3<paramref name="d"/>, kept in the source tree beside these tests.</summary>
+    private static string ScriptFile(int d) =>
+        Path.Combine(Path.GetDirectoryName(RangeScene.ContentFolder())!, "tests", "Rollway.Game.Tests", "Levels", "Range31to39", $"level3{d}.input");
 
     /// <summary>Runs until the finish, a restart or the time limit; the number of loads before.</summary>
     private static int Play(RangeScene level)
