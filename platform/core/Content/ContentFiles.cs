@@ -33,6 +33,19 @@ public sealed class ContentFiles
 
     public bool Exists(string relativePath) => Resolve(relativePath) is { } full && File.Exists(full);
 
+    /// <summary>The content paths of the .json files directly in a folder, in ordinal order; none when it is missing.</summary>
+    public IReadOnlyList<string> JsonFilesIn(string folder)
+    {
+        if (Resolve(folder) is not { } full || !Directory.Exists(full))
+        {
+            return [];
+        }
+
+        var names = Directory.GetFiles(full, "*.json").Select(Path.GetFileName).ToList();
+        names.Sort(StringComparer.Ordinal);
+        return names.Select(n => folder + "/" + n).ToList();
+    }
+
     /// <summary>Parses a file; a missing or malformed file adds a problem and gives null.</summary>
     public JsonDocument? Read(string relativePath, List<ContentProblem> problems, bool optional = false)
     {

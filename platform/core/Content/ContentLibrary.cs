@@ -22,6 +22,7 @@ public sealed class ContentLibrary
 {
     public const string BuildFile = "build.json";
     public const string MaterialsFile = "materials.json";
+    public const string MaterialsFolder = "materials";
     public const string SoundsFile = "sounds.json";
 
     private static readonly string[] BuildKeys = ["layers", "scenes", "named"];
@@ -82,6 +83,23 @@ public sealed class ContentLibrary
             foreach (var (name, m) in MaterialReader.Read(library, materials.RootElement, MaterialsFile, problems))
             {
                 library._materials[name] = m;
+            }
+        }
+
+        // A level's own palette may live in a file of its own under materials/.
+        foreach (string file in library.Files.JsonFilesIn(MaterialsFolder))
+        {
+            if (library.Files.Read(file, problems) is not { } palette)
+            {
+                continue;
+            }
+
+            foreach (var (name, m) in MaterialReader.Read(library, palette.RootElement, file, problems))
+            {
+                if (!library._materials.TryAdd(name, m))
+                {
+                    problems.Add(new ContentProblem(file, $"material \"{name}\" is already defined in another materials file"));
+                }
             }
         }
 

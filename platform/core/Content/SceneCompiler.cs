@@ -13,7 +13,8 @@ namespace Rollway.Platform.Content;
 internal sealed class SceneCompiler : IObjectLookup
 {
     private static readonly string[] ObjectKeys = ["name", "tag", "layer", "active", "position", "rotation", "scale", "parent", "components"];
-    private static readonly string[] IncludeKeys = ["include", "position", "set"];
+    private static readonly string[] IncludeKeys = ["include", "position", "repeat", "step", "set"];
+    private const int MaxRepeat = 1000;
 
     private readonly ContentLibrary _library;
     private readonly ValueReader _reader;
@@ -220,17 +221,53 @@ internal sealed class SceneCompiler : IObjectLookup
             shift = plan is ConstantValue { Value: Vector3 v } ? v : Vector3.Zero;
         }
 
-        int inner = NewScope(scope, path);
-        stack.Add(path);
-        Expand(path, offset + shift, inner, stack);
-        stack.RemoveAt(stack.Count - 1);
-        if (item.TryGetProperty("set", out var set))
+        var (count, step) = ReadRepeat(file, path, item);
+        for (int i = 0; i < count; i++)
         {
-            foreach (var o in Override.ReadAll(set, file, null, _problems))
+            // Each copy is a scope of its own, so its names and its "set" reach only its own objects.
+            int inner = NewScope(scope, path);
+            stack.Add(path);
+            Expand(path, offset + shift + (step * i), inner, stack);
+            stack.RemoveAt(stack.Count - 1);
+            if (item.TryGetProperty("set", out var set))
             {
-                Attach(o, inner);
+                foreach (var o in Override.ReadAll(set, file, null, _problems))
+                {
+                    Attach(o, inner);
+                }
             }
         }
+    }
+
+    /// <summary>"repeat" copies of the include, each "step" further on than the one before.</summary>
+    private (int Count, Vector3 Step) ReadRepeat(string file, string path, JsonElement item)
+    {
+        bool hasRepeat = item.TryGetProperty("repeat", out var repeat);
+        bool hasStep = item.TryGetProperty("step", out var stepJson);
+        if (!hasRepeat)
+        {
+            if (hasStep)
+            {
+                _problems.Add(new ContentProblem(file, $"include \"{path}\": \"step\" needs \"repeat\""));
+            }
+
+            return (1, Vector3.Zero);
+        }
+
+        if (repeat.ValueKind != JsonValueKind.Number || !repeat.TryGetInt32(out int count) || count < 1 || count > MaxRepeat)
+        {
+            _problems.Add(new ContentProblem(file, $"include \"{path}\" repeat: expected a whole number from 1 to {MaxRepeat}, got {ValueReader.Describe(repeat)}"));
+            return (0, Vector3.Zero);
+        }
+
+        if (!hasStep)
+        {
+            _problems.Add(new ContentProblem(file, $"include \"{path}\": \"repeat\" needs a \"step\" [x, y, z] between copies"));
+            return (0, Vector3.Zero);
+        }
+
+        var plan = _reader.Read(stepJson, typeof(Vector3), new ProblemSite(file, Member: $"include \"{path}\" step"), null, -1, _problems);
+        return plan is ConstantValue { Value: Vector3 v } ? (count, v) : (0, Vector3.Zero);
     }
 
     private void Attach(Override o, int scope)

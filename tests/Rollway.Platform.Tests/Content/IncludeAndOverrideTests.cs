@@ -200,4 +200,42 @@ public sealed class IncludeAndOverrideTests
         Assert.Equal(8, host.Engine.Layers.IndexOf("Player"));
         Assert.Equal(0, host.Engine.Layers.IndexOf("Default"));
     }
+
+    [Fact]
+    public void A_repeated_include_lays_its_copies_a_step_apart_and_each_copy_keeps_its_own_names_and_set()
+    {
+        using var folder = new ContentFolder().WithScene("""
+            { "objects": [
+              { "include": "prefabs/ball.json", "position": [1, 0, 5], "repeat": 3, "step": [0, 0, 10], "set": { "Ball/Probe.Speed": 4 } }
+            ] }
+            """).Write("prefabs/ball.json", BallPrefab);
+        using var host = folder.Start();
+        var scene = host.Engine.ActiveScene!;
+
+        var balls = scene.Objects.Where(o => o.Name == "Ball").ToList();
+        var sounds = scene.Objects.Where(o => o.Name == "Ball Sound").ToList();
+        Assert.Equal([new Vector3(1, 1, 5), new Vector3(1, 1, 15), new Vector3(1, 1, 25)], balls.Select(b => b.Transform.Position));
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Same(sounds[i], balls[i].GetComponent<Probe>()!.Partner!.GameObject);
+            Assert.Equal(4, balls[i].GetComponent<Probe>()!.Speed);
+        }
+    }
+
+    [Fact]
+    public void Materials_files_under_the_materials_folder_add_to_the_shared_ones_and_a_name_defined_twice_is_a_problem()
+    {
+        using var folder = new ContentFolder().WithScene("""{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "Skin": "Dusk" } ] } ] }""")
+            .Write("materials/level7.json", """{ "Dusk": { "color": "#402060" } }""");
+        using (var host = folder.Start())
+        {
+            Assert.Equal("Dusk", host.Engine.ActiveScene!.FindByName("A")!.GetComponent<Probe>()!.Skin!.Name);
+        }
+
+        folder.Write("materials/level8.json", """{ "Dusk": { "color": "#000000" }, "Steel": { "color": "#000000" } }""");
+        var problem = Assert.Throws<ContentException>(() => folder.Load());
+        Assert.Equal(
+            ["materials/level8.json: material \"Dusk\" is already defined in another materials file", "materials/level8.json: material \"Steel\" is already defined in another materials file"],
+            problem.Problems.Select(p => p.ToString()));
+    }
 }
