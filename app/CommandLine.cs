@@ -33,8 +33,11 @@ internal static class CommandLine
         var simScene = new Option<string>("--scene") { Description = "Scene to start in: a build index or a scene name", DefaultValueFactory = _ => "0" };
         var simSeconds = new Option<double>("--seconds") { Description = "Seconds of game time to run", Required = true };
         var input = new Option<string?>("--input") { Description = "Input script: one 'TIME ACTION TARGET [VALUE]' a line" };
-        var simulate = new Command("simulate", "Run headless and print a JSON summary of the run") { simScene, simSeconds, input };
-        simulate.SetAction(r => SimulateCommand.Run(Launch(r), r.GetValue(simScene)!, r.GetValue(simSeconds), r.GetValue(input), terminal));
+        var frameRate = new Option<int>("--frame-rate") { Description = "Frames a second of the simulated loop (default 60)", DefaultValueFactory = _ => 60 };
+        var trace = new Option<double>("--trace") { Description = "Add the ball's position and velocity every this many seconds to the summary" };
+        var simulate = new Command("simulate", "Run headless and print a JSON summary of the run") { simScene, simSeconds, input, frameRate, trace };
+        simulate.SetAction(r => SimulateCommand.Run(
+            Launch(r), r.GetValue(simScene)!, r.GetValue(simSeconds), r.GetValue(input), terminal, r.GetValue(frameRate), r.GetValue(trace)));
         root.Subcommands.Add(simulate);
 
         var check = new Command("check", "Load every scene of the build and list every problem");

@@ -1,5 +1,7 @@
+using System.Text.Json.Nodes;
 using Rollway.Platform.Diagnostics;
 using Rollway.Platform.Hosting;
+using Rollway.Platform.Physics;
 using Rollway.Platform.Scripting;
 
 namespace Rollway.App.Commands;
@@ -7,11 +9,23 @@ namespace Rollway.App.Commands;
 /// <summary><c>rollway simulate</c>: the real loop headless, scripted input, a JSON summary on stdout.</summary>
 internal static class SimulateCommand
 {
-    public static int Run(LaunchOptions options, string scene, double seconds, string? inputPath, Terminal terminal)
+    public static int Run(LaunchOptions options, string scene, double seconds, string? inputPath, Terminal terminal, int framesPerSecond = 60, double trace = 0)
     {
         if (!(seconds >= 0) || double.IsInfinity(seconds))
         {
             terminal.Error.WriteLine("rollway simulate: --seconds must be a number of seconds, 0 or more");
+            return 2;
+        }
+
+        if (framesPerSecond is < 10 or > 1000)
+        {
+            terminal.Error.WriteLine("rollway simulate: --frame-rate must be a whole number of frames a second from 10 to 1000");
+            return 2;
+        }
+
+        if (!(trace >= 0) || double.IsInfinity(trace))
+        {
+            terminal.Error.WriteLine("rollway simulate: --trace must be a number of seconds between samples, 0 (none) or more");
             return 2;
         }
 
@@ -26,6 +40,32 @@ internal static class SimulateCommand
             return 2;
         }
 
+        // A simulation never touches the player's own save: without --data-dir it gets a scratch folder.
+        if (options.DataDir is not null)
+        {
+            return Simulate(options, scene, seconds, script, terminal, framesPerSecond, trace);
+        }
+
+        string scratch = Path.Combine(Path.GetTempPath(), "rollway-simulate-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            return Simulate(options with { DataDir = scratch }, scene, seconds, script, terminal, framesPerSecond, trace);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(scratch, recursive: true);
+            }
+            catch (IOException)
+            {
+                // Left for the system to clear with the rest of the temp folder.
+            }
+        }
+    }
+
+    private static int Simulate(LaunchOptions options, string scene, double seconds, InputScript script, Terminal terminal, int framesPerSecond, double trace)
+    {
         // The seed is fixed unless given, so that two simulations of the same input agree.
         using var session = GameSession.Open(options with { Seed = options.Seed ?? 0 }, terminal.Error);
         if (session.ContentProblems.Count > 0)
@@ -34,7 +74,7 @@ internal static class SimulateCommand
             return 1;
         }
 
-        using var host = session.CreateHeadlessHost();
+        using var host = session.CreateHeadlessHost(1f / framesPerSecond);
         try
         {
             session.LoadScene(host.Engine, scene);
@@ -53,11 +93,44 @@ internal static class SimulateCommand
         }
 
         var player = new ScriptPlayer(script, host.Engine);
-        host.BeforeFrame = player.Apply;
+        var samples = new JsonArray();
+        double nextSample = 0;
+        host.BeforeFrame = time =>
+        {
+            player.Apply(time);
+            if (trace > 0 && time >= nextSample - (host.FrameLength / 2))
+            {
+                samples.Add(Sample(host.Engine, time));
+                nextSample += trace;
+            }
+        };
         host.RunFor(seconds);
 
         var summary = SimulationSummary.Build(host.Engine, GameSession.GameAssemblies);
+        if (trace > 0)
+        {
+            summary["trace"] = samples;
+        }
+
         terminal.Out.WriteLine(summary.ToJsonString(SimulationSummary.PrintOptions));
         return 0;
     }
+
+    /// <summary>Where the ball is and how fast it goes, for a level designer following a run.</summary>
+    private static JsonObject Sample(Engine engine, double time)
+    {
+        var ball = engine.ActiveScene?.FindWithTag("Player");
+        var body = ball?.GetComponent<Body>() ?? ball?.GetComponentInParent<Body>();
+        var p = ball?.Transform.Position;
+        var v = body?.Velocity;
+        return new JsonObject
+        {
+            ["time"] = Math.Round(time, 3),
+            ["scene"] = engine.ActiveScene?.BuildIndex,
+            ["position"] = p is { } q ? new JsonArray(Round(q.X), Round(q.Y), Round(q.Z)) : null,
+            ["velocity"] = v is { } w ? new JsonArray(Round(w.X), Round(w.Y), Round(w.Z)) : null,
+        };
+    }
+
+    private static double Round(float value) => Math.Round(value, 2);
 }

@@ -124,7 +124,22 @@ public sealed class CommandLineTests : IDisposable
         { ["simulate", "--scene", "Nowhere", "--seconds", "1"], 2, "no scene \"Nowhere\"" },
         { ["simulate", "--scene", "0", "--seconds", "-1"], 2, "--seconds must be" },
         { ["simulate", "--scene", "0", "--seconds", "1", "--input", "no-such-script.txt"], 2, "no-such-script.txt" },
+        { ["simulate", "--scene", "0", "--seconds", "1", "--frame-rate", "5"], 2, "--frame-rate must be" },
+        { ["simulate", "--scene", "0", "--seconds", "1", "--trace", "-1"], 2, "--trace must be" },
     };
+
+    [Fact]
+    public void Simulate_traces_the_ball_at_the_asked_interval_and_frame_rate()
+    {
+        var run = Run("simulate", "--scene", "0", "--seconds", "1", "--frame-rate", "50", "--trace", "0.5");
+
+        Assert.Equal(0, run.ExitCode);
+        var summary = JsonNode.Parse(run.Out)!;
+        Assert.Equal(50, (int)summary["frames"]!);
+        var trace = summary["trace"]!.AsArray();
+        Assert.Equal([0.0, 0.5], trace.Select(s => (double)s!["time"]!));
+        Assert.Equal(0.5, (double)trace[0]!["position"]![1]!);
+    }
 
     [Theory]
     [MemberData(nameof(BadSimulations))]
