@@ -20,6 +20,7 @@ public class pinCollision : Component
 
         Log.Info("Pin Number" + thisPin.Name + " was moved from position");
         SpecialLevel50.pinScore += 100;
-        Log.Error("PinScore = " + SpecialLevel50.pinScore.ToString(CultureInfo.InvariantCulture));
+        // A normal event of play, logged as information.
+        Log.Info("PinScore = " + SpecialLevel50.pinScore.ToString(CultureInfo.InvariantCulture));
     }
 }

@@ -21,7 +21,8 @@ public class holeTrigger : Component
             return;
         }
 
-        Log.Error("Hole Trigger Activated");
+        // A normal event of play, logged as information.
+        Log.Info("Hole Trigger Activated");
         TrackCollider().Enabled = false;
     }
 

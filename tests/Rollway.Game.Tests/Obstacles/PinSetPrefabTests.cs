@@ -32,7 +32,8 @@ public class PinSetPrefabTests
         var moved = world.Infos.Where(l => l.StartsWith("Pin Number", StringComparison.Ordinal)).ToList();
         Assert.True(moved.Count >= 3, $"only {moved.Count} pins moved");
         Assert.Equal(100 * moved.Count, SpecialLevel50.pinScore);
-        Assert.Equal(Enumerable.Range(1, moved.Count).Select(n => $"PinScore = {100 * n}"), world.Errors);
+        Assert.Equal(Enumerable.Range(1, moved.Count).Select(n => $"PinScore = {100 * n}"), world.Infos.Where(l => l.StartsWith("PinScore", StringComparison.Ordinal)));
+        Assert.Empty(world.Errors);
 
         // A pin is counted when it leaves its own spot; each pin object is named by its number.
         var numbers = moved.Select(l => l["Pin Number".Length..^" was moved from position".Length]).ToList();

@@ -31,8 +31,9 @@ public class PinTests
             Assert.Equal(300 + (100 * departure), SpecialLevel50.pinScore);
         }
 
-        Assert.Equal(Enumerable.Repeat("Pin Number7 was moved from position", 3), world.Infos.Where(l => l.StartsWith("Pin", StringComparison.Ordinal)));
-        Assert.Equal(["PinScore = 400", "PinScore = 500", "PinScore = 600"], world.Errors);
+        Assert.Equal(Enumerable.Repeat("Pin Number7 was moved from position", 3), world.Infos.Where(l => l.StartsWith("Pin Number", StringComparison.Ordinal)));
+        Assert.Equal(["PinScore = 400", "PinScore = 500", "PinScore = 600"], world.Infos.Where(l => l.StartsWith("PinScore", StringComparison.Ordinal)));
+        Assert.Empty(world.Errors);
     }
 
     [Fact]
@@ -46,7 +47,8 @@ public class PinTests
         Assert.True(world.RunUntil(() => ball.Position.Z > 13.2f, 4), $"the ball is at {ball.Position}");
         world.Seconds(1);
         Assert.Equal(100, SpecialLevel50.pinScore);
-        Assert.Equal(["PinScore = 100"], world.Errors);
+        Assert.Equal(["PinScore = 100"], world.Infos.Where(l => l.StartsWith("PinScore", StringComparison.Ordinal)));
+        Assert.Empty(world.Errors);
         Assert.Single(world.Infos, "Pin Number7 was moved from position");
     }
 

@@ -73,7 +73,8 @@ public sealed class FloorAndHoleTests
 
         ball.World.Seconds(5);
 
-        Assert.Contains("Hole Trigger Activated", ball.World.Errors);
+        Assert.Contains("Hole Trigger Activated", ball.World.Infos);
+        Assert.Empty(ball.World.Errors);
         Assert.False(baseTrack.Enabled);
         Assert.True(ball.Ball.Transform.Position.Y < -3);
     }
@@ -92,7 +93,7 @@ public sealed class FloorAndHoleTests
 
         Assert.True(ball.World.Object("BaseTrack").GetComponent<BoxCollider>()!.Enabled);
         Assert.InRange(ball.World.Object("Crate").Transform.Position.Y, 0, 1);
-        Assert.DoesNotContain("Hole Trigger Activated", ball.World.Errors);
+        Assert.DoesNotContain("Hole Trigger Activated", ball.World.Infos);
     }
 
     [Fact]
