@@ -35,9 +35,10 @@ internal static class CommandLine
         var input = new Option<string?>("--input") { Description = "Input script: one 'TIME ACTION TARGET [VALUE]' a line" };
         var frameRate = new Option<int>("--frame-rate") { Description = "Frames a second of the simulated loop (default 60)", DefaultValueFactory = _ => 60 };
         var trace = new Option<double>("--trace") { Description = "Add the ball's position and velocity every this many seconds to the summary" };
-        var simulate = new Command("simulate", "Run headless and print a JSON summary of the run") { simScene, simSeconds, input, frameRate, trace };
+        var untilNext = new Option<bool>("--until-next-scene") { Description = "Stop as soon as another scene loads (the next level, a restart, the menu)" };
+        var simulate = new Command("simulate", "Run headless and print a JSON summary of the run") { simScene, simSeconds, input, frameRate, trace, untilNext };
         simulate.SetAction(r => SimulateCommand.Run(
-            Launch(r), r.GetValue(simScene)!, r.GetValue(simSeconds), r.GetValue(input), terminal, r.GetValue(frameRate), r.GetValue(trace)));
+            Launch(r), r.GetValue(simScene)!, r.GetValue(simSeconds), r.GetValue(input), terminal, r.GetValue(frameRate), r.GetValue(trace), r.GetValue(untilNext)));
         root.Subcommands.Add(simulate);
 
         var check = new Command("check", "Load every scene of the build and list every problem");

@@ -9,7 +9,7 @@ namespace Rollway.App.Commands;
 /// <summary><c>rollway simulate</c>: the real loop headless, scripted input, a JSON summary on stdout.</summary>
 internal static class SimulateCommand
 {
-    public static int Run(LaunchOptions options, string scene, double seconds, string? inputPath, Terminal terminal, int framesPerSecond = 60, double trace = 0)
+    public static int Run(LaunchOptions options, string scene, double seconds, string? inputPath, Terminal terminal, int framesPerSecond = 60, double trace = 0, bool untilNextScene = false)
     {
         if (!(seconds >= 0) || double.IsInfinity(seconds))
         {
@@ -43,13 +43,13 @@ internal static class SimulateCommand
         // A simulation never touches the player's own save: without --data-dir it gets a scratch folder.
         if (options.DataDir is not null)
         {
-            return Simulate(options, scene, seconds, script, terminal, framesPerSecond, trace);
+            return Simulate(options, scene, seconds, script, terminal, framesPerSecond, trace, untilNextScene);
         }
 
         string scratch = Path.Combine(Path.GetTempPath(), "rollway-simulate-" + Guid.NewGuid().ToString("N"));
         try
         {
-            return Simulate(options with { DataDir = scratch }, scene, seconds, script, terminal, framesPerSecond, trace);
+            return Simulate(options with { DataDir = scratch }, scene, seconds, script, terminal, framesPerSecond, trace, untilNextScene);
         }
         finally
         {
@@ -64,7 +64,7 @@ internal static class SimulateCommand
         }
     }
 
-    private static int Simulate(LaunchOptions options, string scene, double seconds, InputScript script, Terminal terminal, int framesPerSecond, double trace)
+    private static int Simulate(LaunchOptions options, string scene, double seconds, InputScript script, Terminal terminal, int framesPerSecond, double trace, bool untilNextScene)
     {
         // The seed is fixed unless given, so that two simulations of the same input agree.
         using var session = GameSession.Open(options with { Seed = options.Seed ?? 0 }, terminal.Error);
@@ -104,7 +104,19 @@ internal static class SimulateCommand
                 nextSample += trace;
             }
         };
-        host.RunFor(seconds);
+        if (untilNextScene)
+        {
+            int loads = host.Engine.Loads.Count;
+            double end = host.RunTime + seconds - (host.FrameLength * 1e-3);
+            while (host.RunTime < end && host.Engine.Loads.Count == loads && !host.Engine.QuitRequested)
+            {
+                host.RunFrame();
+            }
+        }
+        else
+        {
+            host.RunFor(seconds);
+        }
 
         var summary = SimulationSummary.Build(host.Engine, GameSession.GameAssemblies);
         if (trace > 0)
