@@ -29,7 +29,7 @@ public class PlaythroughTests
         if (Environment.GetEnvironmentVariable("RANGE_RECORD") == "1")
         {
             using var recording = new RangeScene(d, seed: 0, frameLength: 1f / 60f);
-            var pilot = new LanePilot(recording, $"Level 3{d} (build index {d + 3}), seed 0: keep to a lane clear of the rolling bumps and pop-ups, let go at the finish.");
+            var pilot = new LanePilot(recording, $"Level 3{d}, seed 0: keep to a lane clear of the rolling bumps and pop-ups, let go at the finish.");
             Play(recording);
             File.WriteAllText(file, pilot.Script);
         }

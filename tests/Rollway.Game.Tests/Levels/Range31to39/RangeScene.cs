@@ -13,9 +13,6 @@ namespace Rollway.Game.Tests.Levels.Range31to39;
 /// </summary>
 public sealed class RangeScene : IDisposable
 {
-    /// <summary>Level 31 is build index 4, level 39 is 12.</summary>
-    public const int FirstBuildIndex = 4;
-
     public const float TrackSurface = -0.5f;
 
     private static readonly Lazy<ContentLibrary> Content = new(() =>
@@ -33,7 +30,8 @@ public sealed class RangeScene : IDisposable
         Engine.PhysicsFactory = GamePhysics.Factory;
         Store = SqliteGameStore.Open(Path.Combine(_folder, SqliteGameStore.FileName), Log);
         Engine.AddService<IGameStore>(Store);
-        Engine.LoadScene(FirstBuildIndex + difficulty - 1);
+        // By name: the build index of a level of the range moves as the levels below it are built.
+        Engine.LoadScene($"Level 3{difficulty}");
         if (Engine.ActiveScene is null)
         {
             throw new InvalidOperationException("the level did not load: " + string.Join("; ", Errors));
