@@ -23,12 +23,13 @@ internal static class CommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a screenshot to this PNG file after --seconds and exit" };
         var seconds = new Option<double?>("--seconds", "--screenshot-after") { Description = "Quit after this many seconds (with --screenshot: when to take it; default 1)" };
 
+        var playInput = new Option<string?>("--input") { Description = "Play an input script in the window (one 'TIME ACTION TARGET [VALUE]' a line), at the frame length of simulate" };
         var root = new RootCommand("Rollway: steer a rolling ball down long obstacle tracks to the finish.")
         {
-            scene, size, fullscreen, noVsync, screenshot, seconds, dataDir, seed, testMode, content,
+            scene, size, fullscreen, noVsync, screenshot, seconds, dataDir, seed, testMode, content, playInput,
         };
         root.SetAction(r => PlayCommand.Run(
-            Launch(r), r.GetValue(scene), r.GetValue(size), r.GetValue(fullscreen), !r.GetValue(noVsync), r.GetValue(screenshot), r.GetValue(seconds)));
+            Launch(r), r.GetValue(scene), r.GetValue(size), r.GetValue(fullscreen), !r.GetValue(noVsync), r.GetValue(screenshot), r.GetValue(seconds), r.GetValue(playInput)));
 
         var simScene = new Option<string>("--scene") { Description = "Scene to start in: a build index or a scene name", DefaultValueFactory = _ => "0" };
         var simSeconds = new Option<double>("--seconds") { Description = "Seconds of game time to run", Required = true };

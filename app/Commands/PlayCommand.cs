@@ -1,13 +1,31 @@
 using Rollway.Platform.Desktop;
+using Rollway.Platform.Scripting;
 
 namespace Rollway.App.Commands;
 
 /// <summary>No command: the game in its window.</summary>
 internal static class PlayCommand
 {
-    public static int Run(LaunchOptions options, string? scene, string? size, bool fullscreen, bool vsync, string? screenshot, double? seconds)
+    public static int Run(LaunchOptions options, string? scene, string? size, bool fullscreen, bool vsync, string? screenshot, double? seconds, string? inputPath = null)
     {
         var desktop = new DesktopOptions { Fullscreen = fullscreen, Vsync = vsync, ScreenshotPath = screenshot, Seconds = seconds };
+        InputScript? script = null;
+        if (inputPath is not null)
+        {
+            try
+            {
+                script = InputScript.Load(inputPath);
+            }
+            catch (Exception e) when (e is InputScriptException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"rollway: {inputPath}: {e.Message}");
+                return 2;
+            }
+
+            // A scripted run keeps the frame length of `rollway simulate`, so that it plays the same.
+            desktop = desktop with { FixedFrameTime = 1f / 60 };
+        }
+
         if (size is not null)
         {
             if (!DesktopOptions.TryParseSize(size, out int w, out int h))
@@ -47,6 +65,11 @@ internal static class PlayCommand
         }
 
         var engine = session.CreateEngine();
+        if (script is not null)
+        {
+            desktop = desktop with { BeforeFrame = new ScriptPlayer(script, engine).Apply };
+        }
+
         DesktopHost host;
         try
         {

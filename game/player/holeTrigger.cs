@@ -8,9 +8,12 @@ public class holeTrigger : Component
 {
     private GameObject? track;
 
+    /// <summary>The panel this hole opens; when not set, the scene's object named "BaseTrack". A level with several cracked panels names each one.</summary>
+    public GameObject? panel;
+
     protected override void OnActivate()
     {
-        track = Scene.FindByName("BaseTrack") ?? throw new InvalidOperationException("no object named BaseTrack in the scene");
+        track = panel ?? Scene.FindByName("BaseTrack") ?? throw new InvalidOperationException("no object named BaseTrack in the scene");
         TrackCollider().Enabled = true;
     }
 

@@ -183,6 +183,7 @@ public sealed class DesktopHost : IDisposable
         long stepsBefore = _engine.Time.PhysicsStepCount;
         double physicsBefore = _engine.Time.PhysicsWorldSeconds;
         var updateWatch = Stopwatch.StartNew();
+        _options.BeforeFrame?.Invoke(RunTime);
         _engine.RunFrame(dt);
         double update = updateWatch.Elapsed.TotalSeconds;
         RunTime += dt;

@@ -20,6 +20,9 @@ public sealed record DesktopOptions
     /// <summary>Every frame lasts this long instead of the real frame time (tests).</summary>
     public float? FixedFrameTime { get; init; }
 
+    /// <summary>Called with the run time before each engine frame, after the devices are read: a scripted player's keys.</summary>
+    public Action<double>? BeforeFrame { get; init; }
+
     /// <summary>The UI font; null looks for DejaVu Sans in the system's font folders.</summary>
     public string? FontPath { get; init; }
 

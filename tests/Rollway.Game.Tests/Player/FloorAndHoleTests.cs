@@ -80,6 +80,29 @@ public sealed class FloorAndHoleTests
     }
 
     [Fact]
+    public void Each_hole_of_a_row_of_cracked_panels_opens_its_own_panel_only()
+    {
+        using var ball = BallWorld.OnTrack(scene =>
+        {
+            scene.FindByName("Track")!.Transform.Position = new Vector3(0, -0.5f, 5);
+            scene.FindByName("Track")!.GetComponent<BoxCollider>()!.Size = new Vector3(12, 1, 90);
+            foreach (float z in new[] { 60f, 80f })
+            {
+                var panel = TestLevel.Box(scene, $"Panel {z}", "Untagged", new Vector3(0, -0.5f, z), new Vector3(12, 1, 20), layer: GameLayers.Ground);
+                var trigger = TestLevel.Box(scene, $"Hole {z}", "Untagged", new Vector3(0, 0.8f, z), new Vector3(12, 1.6f, 16), trigger: true);
+                trigger.AddComponent<holeTrigger>().panel = panel;
+            }
+        });
+        ball.World.Hold(Rollway.Platform.Input.Key.Up);
+
+        ball.World.Seconds(5);
+
+        Assert.False(ball.World.Object("Panel 60").GetComponent<BoxCollider>()!.Enabled);
+        Assert.True(ball.World.Object("Panel 80").GetComponent<BoxCollider>()!.Enabled);
+        Assert.True(ball.Ball.Transform.Position.Y < -3);
+    }
+
+    [Fact]
     public void Only_the_player_opens_the_hole()
     {
         using var ball = BallWorld.OnTrack(scene =>
