@@ -1,22 +1,31 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using Rollway.Game.Flow;
+using Rollway.Game.Tests.Support;
 using Rollway.Platform.Input;
 using Rollway.Platform.Physics;
+using Rollway.Platform.Scenes;
 
 namespace Rollway.Game.Tests.Levels.Range31to39;
 
 /// <summary>
 /// Plays a levels 31-39 scene as a good player would, from what is in sight: forward all the way, steering
-/// into the lane least in the way of the rolling bumps, pop-ups and humps ahead, jumping a bump that cannot
-/// be steered round unless a low glass wall is near, and letting go at the finish. It writes down the keys
-/// as an input script, so that the run can be played again by `rollway simulate`.
+/// early for the opening of the next gate and into the lane least in the way of the rolling bumps, pop-ups
+/// and humps ahead, braking when the opening cannot be reached in time, jumping a bump that cannot be
+/// steered round unless a low glass wall is near, jumping where the track breaks off, and letting go at
+/// the finish. It writes down the keys as an input script, so that the run can be played again by
+/// `rollway simulate`.
 /// </summary>
 public sealed class LanePilot
 {
     private const float LaneLimit = 14.5f;
     private const float LookAhead = 3.5f;
     private const float SideAcceleration = 2.2f;
+    private const float GateLookAhead = 7f;
+
+    // Side push on a rolling ball, as measured on the plain track (a little under what it is, to be safe).
+    private const float SideBraking = 2.4f;
 
     private readonly RangeScene _level;
     private readonly HashSet<Key> _held = [];
@@ -85,6 +94,17 @@ public sealed class LanePilot
             }
         }
 
+        foreach (var wall in Gates(scene))
+        {
+            var q = wall.Transform.Position;
+            float half = wall.Transform.LocalScale.X / 2;
+            float tm = (q.Z - 1.5f - p.Z) / vz;
+            if (tm > -0.05f && tm < GateLookAhead)
+            {
+                hazards.Add(new Hazard(q.X - half - 1.2f, q.X + half + 1.2f, tm, 60, Rolls: false));
+            }
+        }
+
         float bestX = p.X;
         float bestCost = float.MaxValue;
         for (float lane = -LaneLimit; lane <= LaneLimit; lane += 0.25f)
@@ -102,7 +122,9 @@ public sealed class LanePilot
             }
         }
 
-        float sideSpeed = Math.Clamp(1.6f * (bestX - p.X), -9, 9);
+        // As fast sideways as still lets the ball stop at the chosen lane.
+        float dx = bestX - p.X;
+        float sideSpeed = MathF.Sign(dx) * MathF.Min(9, MathF.Min(1.6f * MathF.Abs(dx), MathF.Sqrt(2 * SideBraking * MathF.Abs(dx))));
         if (v.X < sideSpeed - 0.4f)
         {
             keys.Add(Key.Right);
@@ -124,12 +146,76 @@ public sealed class LanePilot
             _jumpUntil = t + 0.12;
         }
 
+        if (TrackEndsWithin(scene, p, v.Z * 0.4f) && t > _jumpUntil + 0.5)
+        {
+            _jumpUntil = t + 0.12;
+        }
+
+        if (OpeningOutOfReach(scene, p, v, vz))
+        {
+            keys.Remove(Key.Up);
+            keys.Add(Key.Down);
+        }
+
         if (t < _jumpUntil)
         {
             keys.Add(Key.Space);
         }
 
         return keys;
+    }
+
+    /// <summary>The solid parts of the gates: walls across the track with one opening.</summary>
+    private static IEnumerable<GameObject> Gates(Scene scene) =>
+        scene.FindAll<BoxCollider>().Select(c => c.GameObject).Where(g => g.Name.StartsWith("Gate ", StringComparison.Ordinal) && g.Name.Contains(" Wall ", StringComparison.Ordinal));
+
+    /// <summary>The ball is on a deck that ends within <paramref name="distance"/>, with nothing beyond.</summary>
+    private static bool TrackEndsWithin(Scene scene, Vector3 p, float distance)
+    {
+        var decks = scene.FindAll<BoxCollider>().Select(c => c.GameObject)
+            .Where(g => g.Layer == GameLayers.Ground && g.Name.StartsWith("Track", StringComparison.Ordinal))
+            .Select(g => (Low: g.Transform.Position.Z - (g.Transform.LocalScale.Z / 2), High: g.Transform.Position.Z + (g.Transform.LocalScale.Z / 2)))
+            .ToList();
+        bool on = decks.Any(d => p.Z >= d.Low && p.Z <= d.High);
+        float ahead = p.Z + MathF.Max(distance, 1);
+        return on && !decks.Any(d => ahead >= d.Low && ahead <= d.High);
+    }
+
+    /// <summary>
+    /// The next gate comes sooner than the ball, pushed sideways at full strength, could be in its opening:
+    /// time to slow down.
+    /// </summary>
+    private static bool OpeningOutOfReach(Scene scene, Vector3 p, Vector3 v, float vz)
+    {
+        var ahead = Gates(scene).Where(g => g.Transform.Position.Z > p.Z + 2).ToList();
+        if (ahead.Count == 0)
+        {
+            return false;
+        }
+
+        float z = ahead.Min(g => g.Transform.Position.Z);
+        var walls = ahead.Where(g => MathF.Abs(g.Transform.Position.Z - z) < 0.5f)
+            .Select(g => (Low: g.Transform.Position.X - (g.Transform.LocalScale.X / 2) - 1.2f, High: g.Transform.Position.X + (g.Transform.LocalScale.X / 2) + 1.2f))
+            .ToList();
+        if (!walls.Any(w => p.X > w.Low && p.X < w.High))
+        {
+            return false;
+        }
+
+        // The nearest free x, and the time a push that way takes to get there from the present side speed.
+        float target = walls.SelectMany(w => new[] { w.Low, w.High }).Where(x => x > -LaneLimit && x < LaneLimit && !walls.Any(o => x > o.Low + 0.01f && x < o.High - 0.01f))
+            .OrderBy(x => MathF.Abs(x - p.X)).FirstOrDefault(p.X);
+        float dx = target - p.X;
+        if (MathF.Abs(dx) < 0.5f)
+        {
+            // Within the margin kept from the walls: the ball itself clears them.
+            return false;
+        }
+
+        float toward = MathF.Sign(dx) * v.X;
+        float a = SideBraking;
+        float needed = (-toward + MathF.Sqrt(MathF.Max((toward * toward) + (2 * a * MathF.Abs(dx)), 0))) / a;
+        return needed * 1.3f > (z - 1.5f - p.Z) / vz;
     }
 
     private readonly record struct Hazard(float Low, float High, float Time, float Weight, bool Rolls);
