@@ -6,8 +6,8 @@ namespace Rollway.Game.Levels;
 
 /// <summary>
 /// The few switches a hand-designed level (4-29) needs from the shared obstacles: the chasing wall's
-/// pace, and a homing projectile fired at the ball when it jumps. Put it before the wall in the scene
-/// file: the wall reads its pace when it is activated.
+/// pace, a homing projectile fired at the ball when it jumps, and traffic that waits for this level's own
+/// start line. The level kit puts it first in the scene: the wall reads its pace when it is activated.
 /// </summary>
 public class DesignedLevel : Component
 {
@@ -21,9 +21,11 @@ public class DesignedLevel : Component
     {
         attackWall.difficultyLevel = wallDifficulty;
 
-        // A projectile left flying in the scene before must not fly in this one.
+        // A projectile left flying, or traffic set going, in the scene before must wait in this one.
         directedFireControl.fired = false;
         directedFireControl.playerHit = false;
+        PlayerCollision.startTraffic = false;
+        MovingObstacles.startTraffic = false;
     }
 
     protected override void OnPhysicsStep()

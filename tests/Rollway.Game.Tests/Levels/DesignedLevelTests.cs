@@ -11,9 +11,10 @@ namespace Rollway.Game.Tests.Levels;
 public class DesignedLevelTests
 {
     [Fact]
-    public void The_wall_pace_is_in_place_when_a_wall_later_in_the_file_is_activated()
+    public void The_wall_pace_is_in_place_when_a_wall_later_in_the_file_is_activated_and_the_last_scenes_projectile_and_traffic_are_stopped()
     {
         directedFireControl.fired = true;
+        Rollway.Game.Player.PlayerCollision.startTraffic = true;
         using var world = GameWorld.Of(new TestLevel
         {
             Extra = scene =>
@@ -32,6 +33,7 @@ public class DesignedLevelTests
 
         Assert.Equal(3, attackWall.difficultyLevel);
         Assert.False(directedFireControl.fired);
+        Assert.False(Rollway.Game.Player.PlayerCollision.startTraffic);
 
         // 7.5 s of waiting, then 12 units a second.
         world.Seconds(7.4);
