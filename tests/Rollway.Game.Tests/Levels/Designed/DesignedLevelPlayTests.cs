@@ -10,8 +10,7 @@ namespace Rollway.Game.Tests.Levels.Designed;
 public sealed class DesignedLevelPlayTests
 {
     /// <summary>Levels whose layout still lets the throttle alone through; each one leaves this list when it is reworked.</summary>
-    private static readonly HashSet<string> StillFinishedByTheThrottle =
-        ["Level 31", "Level 32", "Level 33", "Level 34", "Level 35", "Level 36", "Level 37", "Level 38", "Level 39"];
+    private static readonly HashSet<string> StillFinishedByTheThrottle = [];
 
     public static TheoryData<int, int> ScriptedRuns()
     {

@@ -77,7 +77,7 @@ public sealed class LanePilot
             if (q.Y > -2 && tm > -0.1f && tm < LookAhead)
             {
                 float x = q.X + (bv.X * MathF.Max(tm, 0));
-                hazards.Add(new Hazard(x - 2.9f, x + 2.9f, tm, 10, Rolls: true));
+                hazards.Add(new Hazard(x - 2.9f, x + 2.9f, tm, 10, Rolls: true, Fixed: false));
             }
         }
 
@@ -89,7 +89,7 @@ public sealed class LanePilot
                 float tm = (q.Z - p.Z) / vz;
                 if (tm > -0.05f && tm < LookAhead)
                 {
-                    hazards.Add(new Hazard(q.X - half, q.X + half, tm, weight, Rolls: false));
+                    hazards.Add(new Hazard(q.X - half, q.X + half, tm, weight, Rolls: false, Fixed: false));
                 }
             }
         }
@@ -101,7 +101,7 @@ public sealed class LanePilot
             float tm = (q.Z - 1.5f - p.Z) / vz;
             if (tm > -0.05f && tm < GateLookAhead)
             {
-                hazards.Add(new Hazard(q.X - half - 1.2f, q.X + half + 1.2f, tm, 60, Rolls: false));
+                hazards.Add(new Hazard(q.X - half - 1.2f, q.X + half + 1.2f, tm, 60, Rolls: false, Fixed: true));
             }
         }
 
@@ -113,7 +113,10 @@ public sealed class LanePilot
             foreach (var h in hazards.Where(h => lane > h.Low && lane < h.High))
             {
                 bool reachable = MathF.Abs(lane - p.X) <= (SideAcceleration * h.Time * h.Time) + 0.5f;
-                cost += h.Weight / (0.3f + h.Time) * (reachable ? 1 : 1.5f);
+                // A gate far ahead matters less than a bump close by: there is time to steer for it later,
+                // and the ball brakes if it leaves that too late.
+                float soon = h.Fixed ? (0.3f + h.Time) * (0.3f + h.Time) : 0.3f + h.Time;
+                cost += h.Weight / soon * (reachable ? 1 : 1.5f);
             }
 
             if (cost < bestCost)
@@ -218,5 +221,5 @@ public sealed class LanePilot
         return needed * 1.3f > (z - 1.5f - p.Z) / vz;
     }
 
-    private readonly record struct Hazard(float Low, float High, float Time, float Weight, bool Rolls);
+    private readonly record struct Hazard(float Low, float High, float Time, float Weight, bool Rolls, bool Fixed);
 }
