@@ -69,8 +69,21 @@ public class RangeSceneTests
             }
         }
 
-        Assert.All(bumps.Where(b => b.Transform.Position.Y > RangeScene.TrackSurface), b => Assert.True(b.Velocity.Z < -1, $"{b.Name} at {b.Transform.Position} moves {b.Velocity}"));
+        // On the track, every bump still rolls at the ball, unless a gate it has rolled into holds it.
+        var gateWalls = level.Scene.FindAll<BoxCollider>().Select(c => c.GameObject).Where(g => g.Name.StartsWith("Gate ", StringComparison.Ordinal) && g.Name.Contains(" Wall ", StringComparison.Ordinal)).ToArray();
+        Assert.NotEmpty(gateWalls);
+        Assert.All(bumps.Where(b => b.Transform.Position.Y > RangeScene.TrackSurface && !HeldByAGate(b.Transform.Position)), b => Assert.True(b.Velocity.Z < -1, $"{b.Name} at {b.Transform.Position} moves {b.Velocity}"));
         Assert.Empty(level.Errors);
+
+        bool HeldByAGate(Vector3 p) => gateWalls.Any(w =>
+        {
+            var q = w.Transform.Position;
+            float halfWidth = w.Transform.LocalScale.X / 2;
+            float back = q.Z + (w.Transform.LocalScale.Z / 2);
+
+            // A bump is 4 across: it is held while any of it is behind the wall.
+            return p.Z > back && p.Z < back + 1 && p.X > q.X - halfWidth - 2 && p.X < q.X + halfWidth + 2;
+        });
     }
 
     [Fact]
@@ -95,6 +108,47 @@ public class RangeSceneTests
 
         static float Gap(Platform.Scenes.GameObject wall) =>
             wall.Transform.Position.Y - (wall.Transform.LocalScale.Y / 2) - RangeScene.TrackSurface;
+    }
+
+    /// <summary>
+    /// Holding Up alone never gets through: no lane runs clear through every gate, and the track breaks off
+    /// for longer than a rolling ball carries at its top speed of 50 before the finish.
+    /// </summary>
+    [Fact]
+    public void NoLaneRunsThroughEveryGate_EachOpeningPassesTheBall_AndTheTrackBreaksOffBeforeTheFinish()
+    {
+        using var level = new RangeScene(1);
+        var colliders = level.Scene.FindAll<BoxCollider>().Select(c => c.GameObject).ToArray();
+        var gates = colliders.Where(g => g.Name.StartsWith("Gate ", StringComparison.Ordinal) && g.Name.Contains(" Wall ", StringComparison.Ordinal))
+            .GroupBy(g => g.Transform.Position.Z).OrderBy(g => g.Key).ToArray();
+        Assert.True(gates.Length >= 4);
+
+        bool Blocked(IEnumerable<Platform.Scenes.GameObject> walls, float x) => walls.Any(w =>
+            MathF.Abs(x - w.Transform.Position.X) < (w.Transform.LocalScale.X / 2) + (BallDiameter / 2));
+
+        for (float x = -15.25f; x <= 15.25f; x += 0.05f)
+        {
+            Assert.True(gates.Any(g => Blocked(g, x)), $"the lane at x = {x} runs through every gate");
+        }
+
+        foreach (var gate in gates)
+        {
+            int free = Enumerable.Range(0, 611).Count(i => !Blocked(gate, -15.25f + (i * 0.05f)));
+            Assert.InRange(free * 0.05f, 4, 12);
+            Assert.True(gate.All(w => w.Transform.LocalScale.Y >= JumpHeight + BallDiameter), "a gate wall low enough to jump");
+        }
+
+        var decks = colliders.Where(g => g.Layer == Support.GameLayers.Ground && g.Name.StartsWith("Track", StringComparison.Ordinal))
+            .Select(g => (Low: g.Transform.Position.Z - (g.Transform.LocalScale.Z / 2), High: g.Transform.Position.Z + (g.Transform.LocalScale.Z / 2)))
+            .OrderBy(d => d.Low).ToArray();
+        float finish = level.Scene.FindWithTag("Finish")!.Transform.Position.Z;
+        var breaks = decks.Zip(decks.Skip(1), (a, b) => (From: a.High, To: b.Low)).Where(g => g.To > g.From && g.To < finish).ToArray();
+        var gap = Assert.Single(breaks);
+
+        // Falling 9.81 a second squared, a ball rolling off at 50 drops this much before the far side.
+        float drop = 9.81f * (gap.To - gap.From) * (gap.To - gap.From) / (2 * 50 * 50);
+        Assert.True(drop > BallDiameter * 1.5f, $"a rolling ball drops only {drop} across the break");
+        Assert.True(gap.To - gap.From < 50, "longer than a jump at speed carries");
     }
 
     [Theory]
