@@ -23,6 +23,8 @@ public class LevelFeedback : Component
     public GameObject? menuButton;
 
     /// <summary>Why the attempt ended, shown until the restart.</summary>
+    public GameObject? gameOverNotice;
+
     public Label? gameOverText;
 
     public void ShowResult(string levelWord, int distance, int topSpeed, int bonus, int total, bool isNewHighScore)
@@ -47,15 +49,16 @@ public class LevelFeedback : Component
         if (gameOverText is not null)
         {
             gameOverText.Text = cause;
-            gameOverText.GameObject.SetActive(true);
         }
+
+        gameOverNotice?.SetActive(true);
     }
 
     protected override void OnSceneStart()
     {
         newHighScore?.SetActive(false);
         menuButton?.SetActive(false);
-        gameOverText?.GameObject.SetActive(false);
+        gameOverNotice?.SetActive(false);
     }
 
     private void SetTitle(string levelWord)
