@@ -130,6 +130,37 @@ public sealed class LevelPanelWindowTests(WindowFixture window) : IDisposable
         });
     }
 
+    [WindowFact]
+    public void In_the_menu_Continue_is_greyed_and_skipped_with_nothing_to_continue_and_Reset_asks_with_Keep_focused()
+    {
+        InScene("scenes/menu.json", scene =>
+        {
+            var newGame = Widget<Button>(scene, "New Game Button");
+            var resume = Widget<Button>(scene, "Continue Button");
+            var reset = Widget<Button>(scene, "Reset Button");
+            Assert.False(resume.Interactable);
+            var picture = window.Screenshot(_shots.File("menu.png"));
+            var r = ToWindow(resume.Rect);
+            Assert.True(Pixels.Near(picture[(int)(r.X + 12), (int)(r.Y + (r.Height / 2))], UiStyle.DisabledFill, 6), "Continue is not greyed");
+
+            Tap(KeyboardKey.Down);
+            Assert.True(FocusRing(window.Screenshot(_shots.File("menu-focus.png")), newGame.Rect) > 40);
+            Tap(KeyboardKey.Down);
+            Assert.True(FocusRing(window.Screenshot(_shots.File("menu-focus.png")), reset.Rect) > 40, "Down from New Game did not skip Continue");
+
+            // Enter on Reset asks; the focus starts on keeping the progress, so a second Enter keeps it.
+            Tap(KeyboardKey.Enter);
+            var dialog = scene.FindByNameIncludingInactive("Reset Confirm Panel")!;
+            Assert.True(dialog.ActiveInHierarchy);
+            var keep = Widget<Button>(scene, "Reset Cancel Button");
+            var shot = window.Screenshot(_shots.File("reset-confirm.png"));
+            Assert.True(FocusRing(shot, keep.Rect) > 40, "the focus is not on Keep");
+            Tap(KeyboardKey.Enter);
+            Assert.False(dialog.ActiveInHierarchy);
+            Assert.Same(scene, window.Engine.ActiveScene);
+        });
+    }
+
     public void Dispose()
     {
         _store?.Dispose();
@@ -196,15 +227,28 @@ public sealed class LevelPanelWindowTests(WindowFixture window) : IDisposable
         window.Frames(1);
     }
 
+    private void InScene(string file, Action<Scene> play)
+    {
+        splashPageAd.gameStarted = true;
+        try
+        {
+            InLevel(play, file);
+        }
+        finally
+        {
+            splashPageAd.gameStarted = false;
+        }
+    }
+
     /// <summary>
     /// Level 1 from the content folder as a numbered scene of the build (so that it keeps score and saves),
     /// on a save of its own, in a 1280x720 window.
     /// </summary>
-    private void InLevel(Action<Scene> play)
+    private void InLevel(Action<Scene> play, string file = "scenes/level1.json")
     {
         _store = SqliteGameStore.Open(Path.Combine(_data, SqliteGameStore.FileName), window.Engine.Log);
         window.Engine.AddService<IGameStore>(_store);
-        var template = Content.Value.CompileFile("scenes/level1.json");
+        var template = Content.Value.CompileFile(file);
         var catalog = window.Engine.Catalog;
         if (catalog.Count == 0)
         {
