@@ -5,9 +5,9 @@ namespace Rollway.App.Commands;
 /// <summary>No command: the game in its window.</summary>
 internal static class PlayCommand
 {
-    public static int Run(LaunchOptions options, string? scene, string? size, bool fullscreen, bool vsync, string? screenshot, double? seconds)
+    public static int Run(LaunchOptions options, string? scene, string? size, bool fullscreen, bool vsync, string? screenshot, double? seconds, bool touchControls = false)
     {
-        var desktop = new DesktopOptions { Fullscreen = fullscreen, Vsync = vsync, ScreenshotPath = screenshot, Seconds = seconds };
+        var desktop = new DesktopOptions { Fullscreen = fullscreen, Vsync = vsync, ScreenshotPath = screenshot, Seconds = seconds, OnScreenControls = touchControls };
         if (size is not null)
         {
             if (!DesktopOptions.TryParseSize(size, out int w, out int h))
