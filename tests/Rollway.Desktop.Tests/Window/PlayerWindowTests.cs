@@ -41,6 +41,45 @@ public sealed class PlayerWindowTests(WindowFixture window) : IDisposable
         Assert.False(Overlap(hint.Rect, mirror.Rect), $"hint {hint.Rect} under mirror {mirror.Rect}");
     }
 
+    [WindowFact]
+    public void The_on_screen_controls_show_once_the_mouse_is_pressed_on_them_and_never_over_the_gear_bag()
+    {
+        var scene = window.Load(LevelContent.Scene("scenes/level1.json"), frames: 2);
+        var stick = scene.FindByName("ControlJoystickLeft")!.GetComponent<Joystick>()!;
+        var jump = scene.FindByName("jumpButtonRight")!.GetComponent<Button>()!;
+        var sky = window.Screenshot(_shots.File("controls-hidden.png"));
+        bool shownBefore = window.Host.OnScreenControlsShown;
+
+        // A press where the stick stands shows the controls and drags the stick at once.
+        var at = window.Host.Canvas.ToWindow(stick.Rect.Centre + new System.Numerics.Vector2(0, -100));
+        window.Invoke(() =>
+        {
+            InjectedInput.MoveTo(at.X, at.Y);
+            InjectedInput.Down();
+        });
+        window.Frames(1);
+        Assert.True(window.Host.OnScreenControlsShown);
+        Assert.True(stick.Vertical > 0.5f);
+        window.Invoke(InjectedInput.Up);
+        window.Frames(1);
+        var shown = window.Screenshot(_shots.File("controls-shown.png"));
+
+        // The gear bag open: neither the stick nor the jump button draws over its buttons.
+        window.Invoke(() => scene.FindByName("PowerUps")!.GetComponent<Rollway.Game.Powerups.PowerUps>()!.OpenCloseGearBagUI());
+        window.Frames(1);
+        var bag = window.Screenshot(_shots.File("controls-under-bag.png"));
+        window.Invoke(() => scene.FindByName("PowerUps")!.GetComponent<Rollway.Game.Powerups.PowerUps>()!.OpenCloseGearBagUI());
+        window.Frames(1);
+
+        Assert.False(shownBefore);
+        var jumpRect = window.Host.Canvas.ToWindow(jump.Rect);
+        int Blue(Picture p) => p.Region((int)jumpRect.X + 6, (int)jumpRect.Y + 6, (int)jumpRect.Width - 12, (int)jumpRect.Height - 12)
+            .Count(c => c.B > 180 && c.R < 80);
+        Assert.Equal(0, Blue(sky));
+        Assert.True(Blue(shown) > 100);
+        Assert.Equal(0, Blue(bag));
+    }
+
     private static bool Overlap(UiRect a, UiRect b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
