@@ -187,6 +187,7 @@ public sealed class DesktopHost : IDisposable
         if (!ReferenceEquals(scene, _lastScene))
         {
             _ui.Reset();
+            _controls.SceneChanged();
             ReleaseViews();
             _lastScene = scene;
         }

@@ -9,7 +9,13 @@ namespace Rollway.Platform.Desktop.UI;
 /// </summary>
 internal sealed class OnScreenControls(bool shownFromStart)
 {
-    public bool Shown { get; private set; } = shownFromStart;
+    private readonly bool _forced = shownFromStart;
+    private bool _shown = shownFromStart;
+
+    public bool Shown => _shown;
+
+    /// <summary>A new scene starts hidden again (unless forced on); the first press there still acts as well as shows them.</summary>
+    public void SceneChanged() => _shown = _forced;
 
     public static bool IsControl(UiElement e) => e is Joystick || e is Button { OnScreenControl: true };
 
@@ -19,7 +25,7 @@ internal sealed class OnScreenControls(bool shownFromStart)
         if (!Shown && pointer is { Pressed: true } p &&
             widgets.Any(w => IsControl(w) && w.Rect.Contains(p.Position) && !Covered(w, widgets)))
         {
-            Shown = true;
+            _shown = true;
         }
 
         return widgets.Where(w => !IsControl(w) || (Shown && !Covered(w, widgets))).ToList();

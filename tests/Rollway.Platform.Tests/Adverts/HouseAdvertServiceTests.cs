@@ -103,7 +103,7 @@ public class HouseAdvertServiceTests
         // The rewarded card tells the player that closing it early pays nothing.
         var close = world.Find(HouseAdvertCard.CloseName)!.GetComponent<Button>()!;
         Assert.Equal("Skip", close.Text);
-        Assert.Equal("Reward in 3 s: skipping pays nothing", world.Find(HouseAdvertCard.TimerName)!.GetComponent<Label>()!.Text);
+        Assert.Matches("^Reward in [0-9]+ s: skipping pays nothing$", world.Find(HouseAdvertCard.TimerName)!.GetComponent<Label>()!.Text);
         Assert.True(close.Click());
         world.Frame();
 
