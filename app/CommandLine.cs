@@ -20,16 +20,17 @@ internal static class CommandLine
         var size = new Option<string?>("--size") { Description = "Window size as WxH, e.g. 1600x900" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 or Alt+Enter toggles)" };
         var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display's refresh" };
+        var touchControls = new Option<bool>("--touch-controls") { Description = "Show the on-screen stick and jump button from the start, not only once the mouse or a touch is used on them" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a screenshot to this PNG file after --seconds and exit" };
         var seconds = new Option<double?>("--seconds", "--screenshot-after") { Description = "Quit after this many seconds (with --screenshot: when to take it; default 1)" };
 
         var playInput = new Option<string?>("--input") { Description = "Play an input script in the window (one 'TIME ACTION TARGET [VALUE]' a line), at the frame length of simulate" };
         var root = new RootCommand("Rollway: steer a rolling ball down long obstacle tracks to the finish.")
         {
-            scene, size, fullscreen, noVsync, screenshot, seconds, dataDir, seed, testMode, content, playInput,
+            scene, size, fullscreen, noVsync, touchControls, screenshot, seconds, dataDir, seed, testMode, content, playInput,
         };
         root.SetAction(r => PlayCommand.Run(
-            Launch(r), r.GetValue(scene), r.GetValue(size), r.GetValue(fullscreen), !r.GetValue(noVsync), r.GetValue(screenshot), r.GetValue(seconds), r.GetValue(playInput)));
+            Launch(r), r.GetValue(scene), r.GetValue(size), r.GetValue(fullscreen), !r.GetValue(noVsync), r.GetValue(screenshot), r.GetValue(seconds), r.GetValue(touchControls), r.GetValue(playInput)));
 
         var simScene = new Option<string>("--scene") { Description = "Scene to start in: a build index or a scene name", DefaultValueFactory = _ => "0" };
         var simSeconds = new Option<double>("--seconds") { Description = "Seconds of game time to run", Required = true };

@@ -19,7 +19,7 @@ internal static class BenchCommand
             ? scenes
             : Enumerable.Range(0, session.Catalog.Count).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
         var inv = CultureInfo.InvariantCulture;
-        terminal.Out.WriteLine("scene  name                      load ms   frame ms (mean)   frame ms (max)   frames");
+        terminal.Out.WriteLine("scene  name                      load ms   warm ms   frame ms (mean)   frame ms (max)   frames");
         foreach (string target in targets)
         {
             using var host = session.CreateHeadlessHost();
@@ -55,7 +55,13 @@ internal static class BenchCommand
 
             double mean = frames == 0 ? 0 : total.Elapsed.TotalMilliseconds / frames;
             string name = host.Engine.ActiveScene?.Name ?? "?";
-            terminal.Out.WriteLine(string.Format(inv, "{0,5}  {1,-24} {2,8:0.0}   {3,15:0.000}   {4,14:0.000}   {5,6}", target, name, load, mean, worst, frames));
+
+            // A second load of the same scene, as a restart does: the file is compiled and the code warmed.
+            var again = Stopwatch.StartNew();
+            session.LoadScene(host.Engine, target);
+            host.RunFrame();
+            double warm = again.Elapsed.TotalMilliseconds;
+            terminal.Out.WriteLine(string.Format(inv, "{0,5}  {1,-24} {2,8:0.0}  {3,8:0.0}   {4,15:0.000}   {5,14:0.000}   {6,6}", target, name, load, warm, mean, worst, frames));
         }
 
         return 0;

@@ -6,9 +6,9 @@ namespace Rollway.App.Commands;
 /// <summary>No command: the game in its window.</summary>
 internal static class PlayCommand
 {
-    public static int Run(LaunchOptions options, string? scene, string? size, bool fullscreen, bool vsync, string? screenshot, double? seconds, string? inputPath = null)
+    public static int Run(LaunchOptions options, string? scene, string? size, bool fullscreen, bool vsync, string? screenshot, double? seconds, bool touchControls = false, string? inputPath = null)
     {
-        var desktop = new DesktopOptions { Fullscreen = fullscreen, Vsync = vsync, ScreenshotPath = screenshot, Seconds = seconds };
+        var desktop = new DesktopOptions { Fullscreen = fullscreen, Vsync = vsync, ScreenshotPath = screenshot, Seconds = seconds, OnScreenControls = touchControls };
         InputScript? script = null;
         if (inputPath is not null)
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Rollway.Game.Player;
+using Rollway.Platform.Input;
 using Rollway.Platform.Scenes;
 using Rollway.Platform.UI;
 
@@ -19,6 +20,7 @@ public class GameManager : Component
 
     private bool gameEnded;
     private int nextScene;
+    private long pausedInFrame = -1;
 
     public int level;
     public int highScore;
@@ -46,6 +48,16 @@ public class GameManager : Component
         }
     }
 
+    // Escape pauses from the ball's physics step, and no step runs while paused: the pause panel's own
+    // frame answers Escape with Resume. The press that paused is still "this frame's" and must not.
+    protected override void OnFrame()
+    {
+        if (GamePaused && pausedInFrame != Time.FrameCount && Input.WasPressed(Key.Escape))
+        {
+            ResumeGame();
+        }
+    }
+
     public void GameOver()
     {
         if (gameEnded)
@@ -54,6 +66,7 @@ public class GameManager : Component
         }
 
         Invoke(nameof(Restart), 1.5f);
+        Scene.FindFirst<LevelFeedback>()?.ShowGameOver(GameOverCause());
         SetHighScore();
         gameEnded = true;
     }
@@ -81,6 +94,7 @@ public class GameManager : Component
         Require(PauseMenuUI, nameof(PauseMenuUI)).GameObject.SetActive(true);
         Time.TimeScale = 0f;
         GamePaused = true;
+        pausedInFrame = Time.FrameCount;
     }
 
     public void ResumeGame()
@@ -103,8 +117,14 @@ public class GameManager : Component
             return;
         }
 
-        currentScore = shown + (int)MathF.Round(score.topspeed, MidpointRounding.ToEven) + PlayerCollision.BonusScore;
+        int topSpeed = (int)MathF.Round(score.topspeed, MidpointRounding.ToEven);
+        int bonus = PlayerCollision.BonusScore;
+        currentScore = shown + topSpeed + bonus;
         currentScoreText!.Text = currentScore.ToString("0", CultureInfo.InvariantCulture);
+        bool beatsBest = highScoreText is not null
+            && int.TryParse(highScoreText.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int bestBefore)
+            && currentScore > bestBefore;
+        Scene.FindFirst<LevelFeedback>()?.ShowResult(levelLabel?.Text ?? "LEVEL", shown, topSpeed, bonus, currentScore, beatsBest);
         SetHighScore();
     }
 
@@ -117,11 +137,18 @@ public class GameManager : Component
         else
         {
             Require(levelLabel, nameof(levelLabel)).Text = "GAME";
+            Scene.FindFirst<LevelFeedback>()?.ShowGameComplete(levelLabel!.Text);
         }
     }
 
     public void SetHighScore()
     {
+        // A scene outside the numbered build (a test track) plays as any level but keeps out of the save.
+        if (Scene.BuildIndex < 0)
+        {
+            return;
+        }
+
         if (!TryReadInt(currentScoreText, nameof(currentScoreText), nameof(SetHighScore), out int shown))
         {
             return;
@@ -136,11 +163,25 @@ public class GameManager : Component
         if (currentScore > best)
         {
             best = currentScore;
+
+            // The HUD shows the best as it stands, not only as it stood when the level began.
+            highScoreText!.Text = best.ToString(CultureInfo.InvariantCulture);
         }
 
         highScore = best;
         Store.SetInt("HIGHSCORE", highScore);
         Store.SetInt("levelsComplete", level);
+    }
+
+    private string GameOverCause()
+    {
+        if (Scene.FindFirst<BallMovement>() is { dead: true })
+        {
+            return "Fell off";
+        }
+
+        // The chasing wall is the other caller, unless the damage points ran out.
+        return Score.damagePoints <= 0 ? "Out of damage" : "Captured";
     }
 
     /// <summary>

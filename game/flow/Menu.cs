@@ -1,4 +1,5 @@
 using System.Globalization;
+using Rollway.Platform.Input;
 using Rollway.Platform.Scenes;
 using Rollway.Platform.UI;
 
@@ -35,7 +36,16 @@ public class Menu : Component
     public int[] levels = [];
     public int levelCount;
 
+    /// <summary>The main menu's Continue: greyed out while there is no stored level to go back to.</summary>
+    public Button? continueButton;
+
+    /// <summary>The question Reset Progress asks before it wipes the progress.</summary>
+    public Panel? ResetConfirmUI;
+
     private int selectedLevel;
+
+    /// <summary>The scenes after the numbered ones in the level list: the named ones other than "Help".</summary>
+    private readonly List<string> testScenes = [];
 
     public void StartGame() => Engine.LoadScene(1);
 
@@ -47,6 +57,11 @@ public class Menu : Component
         StartGame();
     }
 
+    /// <summary>Reset Progress: asks first, since the answer cannot be taken back.</summary>
+    public void AskResetGame() => Show(Require(ResetConfirmUI, nameof(ResetConfirmUI)).GameObject, true);
+
+    public void CancelResetGame() => Show(Require(ResetConfirmUI, nameof(ResetConfirmUI)).GameObject, false);
+
     public void LevelFail() => Show(Require(LevelFailUI, nameof(LevelFailUI)).GameObject, true);
 
     public void HelpScene() => Engine.LoadScene("Help");
@@ -56,7 +71,18 @@ public class Menu : Component
     public void HandleSFTuningDropdown() =>
         Store.SetFloat("sideForceTuning", Require(SFTuningDropdown, nameof(SFTuningDropdown)).Value);
 
-    public void LoadTestLevel() => Engine.LoadScene(selectedLevel);
+    public void LoadTestLevel()
+    {
+        int named = selectedLevel - Engine.Catalog.Count;
+        if (named >= 0 && named < testScenes.Count)
+        {
+            Engine.LoadScene(testScenes[named]);
+        }
+        else
+        {
+            Engine.LoadScene(selectedLevel);
+        }
+    }
 
     public void ReturnToMenu()
     {
@@ -124,12 +150,23 @@ public class Menu : Component
         var list = Require(dropdown, nameof(dropdown));
         list.Options.Clear();
 
+        // Every level of the build, the final one too, then the test scenes by name.
         levelCount = Engine.Catalog.Count - 1;
-        levels = new int[Math.Max(0, levelCount)];
-        for (int k = 1; k < levelCount; k++)
+        levels = new int[Math.Max(0, levelCount + 1)];
+        for (int k = 1; k <= levelCount; k++)
         {
             levels[k] = k;
             list.Options.Add(k.ToString(CultureInfo.InvariantCulture));
+        }
+
+        testScenes.Clear();
+        foreach (var entry in Engine.Catalog.NamedOnly)
+        {
+            if (entry.Name != "Help")
+            {
+                testScenes.Add(entry.Name);
+                list.Options.Add(entry.Name);
+            }
         }
 
         // Keep the selection on an entry that exists now that the list is rebuilt.
@@ -140,6 +177,26 @@ public class Menu : Component
         playerSkinsAvailable();
         DamageMeter();
         ShowStoredSettings();
+        ShowContinue();
+    }
+
+    protected override void OnFrame()
+    {
+        if (ResetConfirmUI is { GameObject.ActiveInHierarchy: true } && Input.WasPressed(Key.Escape))
+        {
+            CancelResetGame();
+        }
+    }
+
+    // Continue goes back to the stored level; with none stored (a first run, or just after a reset) it
+    // would open a level the player never reached, so it is greyed out instead.
+    private void ShowContinue()
+    {
+        if (continueButton is not null)
+        {
+            int stored = Store.GetInt("levelsComplete", 0);
+            continueButton.Interactable = stored > 0 && stored < Engine.Catalog.Count;
+        }
     }
 
     // The settings dropdowns open on what is stored, not on the scene's first entry. Setting the value

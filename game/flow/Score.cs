@@ -45,7 +45,9 @@ public class Score : Component
 
     protected override void OnFrame()
     {
-        if (levelint <= 0)
+        // Once the top speed is posted the level result stands in the score label; the running score
+        // must not write over it.
+        if (levelint <= 0 || TSposted)
         {
             return;
         }

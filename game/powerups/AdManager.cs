@@ -11,7 +11,7 @@ namespace Rollway.Game.Powerups;
 /// </summary>
 public class AdManager : Component, IAdvertListener
 {
-    /// <summary>A rewarded advert was shown and its credits are not yet granted.</summary>
+    /// <summary>A rewarded advert was watched to the end and its credits are not yet granted.</summary>
     public static bool rewardSuccessful;
 
     private string PlayStoreID = "";
@@ -23,6 +23,9 @@ public class AdManager : Component, IAdvertListener
     public bool isTestAd;
 
     private IAdvertService? _service;
+
+    /// <summary>A rewarded advert asked for here is on screen; play stands still behind it.</summary>
+    public bool RewardedAdvertShowing { get; private set; }
 
     public void PlayInsterstitialAd()
     {
@@ -36,9 +39,10 @@ public class AdManager : Component, IAdvertListener
     {
         if (_service is not null && _service.IsReady(RewardedVideoAD))
         {
+            // Set first: a service that cannot show it reports a failed finish from inside Show.
+            RewardedAdvertShowing = true;
             _service.Show(RewardedVideoAD);
             Log.Info("RewardedVideo called");
-            rewardSuccessful = true;
         }
     }
 
@@ -59,6 +63,23 @@ public class AdManager : Component, IAdvertListener
         if (result == AdvertResult.Finished && placementId != RewardedVideoAD)
         {
             Log.Info("InterstitialAd should have played.");
+        }
+
+        // Only an advert watched to the end earns its reward; one closed early is skipped and pays nothing.
+        if (placementId == RewardedVideoAD && RewardedAdvertShowing)
+        {
+            RewardedAdvertShowing = false;
+            bool watched = result == AdvertResult.Finished;
+            if (watched)
+            {
+                rewardSuccessful = true;
+            }
+            else
+            {
+                Log.Info("rewarded advert " + (result == AdvertResult.Skipped ? "skipped" : "failed") + ": no credits");
+            }
+
+            Scene.FindFirst<PowerUps>()?.AdvertEnded(watched);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Rollway.Game.Flow;
 using Rollway.Game.Player;
 using Rollway.Platform.Physics;
 using Rollway.Platform.Rendering;
@@ -60,6 +61,9 @@ public class PowerUps : Component
     public Label? SoccerBallCountText;
     public Label? AvailableCredits;
     public bool AdFinished;
+
+    /// <summary>Tells the player why a buy or a use did nothing, and what an advert paid; optional.</summary>
+    public Label? MessageText;
     private readonly float BowlingBallMass = 1500f;
     private readonly float powerCheckRadius = 1f;
     public LayerMask railSlide;
@@ -72,6 +76,7 @@ public class PowerUps : Component
     private int GolfBallCount;
     private int SoccerBallCount;
     private int AvailCreditInt;
+    private bool holdingPlay;
     private readonly string[] tagsToFind = ["Obstacle Negative", "smallVehicle", "LargeVehicle", "HugeVehicle"];
 
     /// <summary>The skin resolved at scene start, shown whenever no ball type is active.</summary>
@@ -85,13 +90,15 @@ public class PowerUps : Component
         }
 
         GearBagUI.GameObject.SetActive(!GearBagUI.GameObject.ActiveSelf);
+        Say("");
+        HoldPlay();
     }
 
     public void UseBasketBall()
     {
         Log.Info("NormalBallbool = " + NormalBallbool);
         Log.Info("BasketballCount = " + Text(BasketBallCount));
-        if (!NormalBallbool || BasketBallCount < 1)
+        if (!CanUse(BasketBallCount, "basketballs"))
         {
             return;
         }
@@ -103,7 +110,7 @@ public class PowerUps : Component
 
     public void UseBowlingBall()
     {
-        if (NormalBallbool && BowlingBallCount >= 1)
+        if (CanUse(BowlingBallCount, "bowling balls"))
         {
             BowlingBallCount--;
             Activate("BowlingBalls", BowlingBallCount, BowlingBallCountText, BowlingBallMat, "bowlingball", static () => BowlingBallbool = true);
@@ -112,7 +119,7 @@ public class PowerUps : Component
 
     public void UseGolfBall()
     {
-        if (NormalBallbool && GolfBallCount >= 1)
+        if (CanUse(GolfBallCount, "golf balls"))
         {
             GolfBallCount--;
             Activate("GolfBalls", GolfBallCount, GolfBallCountText, GolfBallMat, "golfball", static () => GolfBallbool = true);
@@ -121,7 +128,7 @@ public class PowerUps : Component
 
     public void UseBaseball()
     {
-        if (NormalBallbool && BaseBallCount >= 1)
+        if (CanUse(BaseBallCount, "baseballs"))
         {
             BaseBallCount--;
             Activate("Baseballs", BaseBallCount, BaseBallCountText, BaseBallMat, "baseball", static () => Baseballbool = true);
@@ -130,7 +137,7 @@ public class PowerUps : Component
 
     public void UseSoccerBall()
     {
-        if (NormalBallbool && SoccerBallCount >= 1)
+        if (CanUse(SoccerBallCount, "soccer balls"))
         {
             SoccerBallCount--;
             Activate("SoccerBalls", SoccerBallCount, SoccerBallCountText, SoccerBallMat, "soccerball", static () => SoccerBallbool = true);
@@ -150,6 +157,7 @@ public class PowerUps : Component
         if (AvailCreditInt < BallPrice)
         {
             Log.Info("No Credits for a Basketball");
+            SayTooFewCredits();
             return;
         }
 
@@ -159,7 +167,7 @@ public class PowerUps : Component
 
     public void BuyBowlingball()
     {
-        if (AvailCreditInt >= BallPrice)
+        if (CanPay())
         {
             Pay();
             BowlingBallCount = AddToStock("BowlingBalls", BowlingBallCount, BowlingBallCountText);
@@ -168,7 +176,7 @@ public class PowerUps : Component
 
     public void BuyGolfball()
     {
-        if (AvailCreditInt >= BallPrice)
+        if (CanPay())
         {
             Pay();
             GolfBallCount = AddToStock("GolfBalls", GolfBallCount, GolfBallCountText);
@@ -177,7 +185,7 @@ public class PowerUps : Component
 
     public void BuyBaseball()
     {
-        if (AvailCreditInt >= BallPrice)
+        if (CanPay())
         {
             Pay();
             BaseBallCount = AddToStock("Baseballs", BaseBallCount, BaseBallCountText);
@@ -186,14 +194,17 @@ public class PowerUps : Component
 
     public void BuySoccerball()
     {
-        if (AvailCreditInt >= BallPrice)
+        if (CanPay())
         {
             Pay();
             SoccerBallCount = AddToStock("SoccerBalls", SoccerBallCount, SoccerBallCountText);
         }
     }
 
-    /// <summary>Asks for a rewarded advert; one shown advert pays once, in this same call.</summary>
+    /// <summary>
+    /// Asks for a rewarded advert. It pays once, when it has been watched to the end (see
+    /// <see cref="CollectAdvertReward"/>); one closed early is skipped and pays nothing.
+    /// </summary>
     public void GetCredits()
     {
         if (Scene.FindFirst<AdManager>() is { } ads)
@@ -205,23 +216,44 @@ public class PowerUps : Component
             Log.Info("GetCredits: this scene has no AdManager, so no advert can be shown");
         }
 
-        AdFinished = AdManager.rewardSuccessful;
-        if (AdFinished)
-        {
-            Log.Info("AdFinished was found to be true");
-            AvailCreditInt += CreditsPerAdvert;
-            Log.Info("25 Credits were successfully added");
-            Store.SetInt("AvailableCredits", AvailCreditInt);
-            Show(AvailableCredits, AvailCreditInt);
-            AdFinished = false;
-            AdManager.rewardSuccessful = false;
-        }
-        else
+        if (!CollectAdvertReward())
         {
             Log.Info("AdFinished was found to be false");
         }
 
         Log.Info("GetCredits Method was successfully called");
+        HoldPlay();
+    }
+
+    /// <summary>Grants the credits of a rewarded advert watched to the end, once; false when there is none to pay.</summary>
+    public bool CollectAdvertReward()
+    {
+        AdFinished = AdManager.rewardSuccessful;
+        if (!AdFinished)
+        {
+            return false;
+        }
+
+        Log.Info("AdFinished was found to be true");
+        AvailCreditInt += CreditsPerAdvert;
+        Log.Info("25 Credits were successfully added");
+        Store.SetInt("AvailableCredits", AvailCreditInt);
+        Show(AvailableCredits, AvailCreditInt);
+        AdFinished = false;
+        AdManager.rewardSuccessful = false;
+        Say("+25 credits");
+        return true;
+    }
+
+    /// <summary>The rewarded advert went away: paid if it was watched, and play may go on.</summary>
+    public void AdvertEnded(bool watched)
+    {
+        if (!watched || !CollectAdvertReward())
+        {
+            Say("Advert closed early: no credits");
+        }
+
+        HoldPlay();
     }
 
     public void RailSlide()
@@ -302,6 +334,12 @@ public class PowerUps : Component
 
     protected override void OnSceneStart()
     {
+        // A new attempt starts from the plain pushes: what a rail or a lane added in the last scene (the
+        // basketball never resets the forward push itself) would launch the ball at once.
+        PowerUpForward = 1f;
+        PowerUpJump = 1f;
+        PowerUpSide = 1f;
+
         BasketBallCount = Store.GetInt("BasketBalls", 0);
         BaseBallCount = Store.GetInt("Baseballs", 0);
         BowlingBallCount = Store.GetInt("BowlingBalls", 0);
@@ -381,6 +419,7 @@ public class PowerUps : Component
             return;
         }
 
+        HoldPlay();
         if (Baseballbool)
         {
             PowerUpForward = 3f;
@@ -422,6 +461,13 @@ public class PowerUps : Component
                 playerMat = specialLevelMat;
                 SetBallMaterial(playerMat);
             }
+        }
+
+        // Stood still (paused, or the bag open), the ball gets no pushes: a rail would add to the forward
+        // push every frame while nothing moves.
+        if (Time.TimeScale == 0f)
+        {
+            return;
         }
 
         RailSlide();
@@ -472,6 +518,75 @@ public class PowerUps : Component
         NormalBallbool = false;
         Store.SetString("CurrentPowerUp", storedValue);
         GearBagUI?.GameObject.SetActive(false);
+        Say("");
+        HoldPlay();
+    }
+
+    private bool CanUse(int stock, string plural)
+    {
+        if (!NormalBallbool)
+        {
+            Say("A ball type is in use: choose PLAIN BALL first");
+            return false;
+        }
+
+        if (stock < 1)
+        {
+            Say($"No {plural} left: buy one for {BallPrice} credits");
+            return false;
+        }
+
+        return true;
+    }
+
+    private bool CanPay()
+    {
+        if (AvailCreditInt >= BallPrice)
+        {
+            return true;
+        }
+
+        SayTooFewCredits();
+        return false;
+    }
+
+    private void SayTooFewCredits() =>
+        Say($"Not enough credits: a ball costs {BallPrice}, you have {Text(AvailCreditInt)}");
+
+    private void Say(string message)
+    {
+        if (MessageText is not null)
+        {
+            MessageText.Text = message;
+        }
+    }
+
+    /// <summary>
+    /// Play stands still while the gear bag or a rewarded advert is open, and goes on when both are gone,
+    /// unless the player paused it. Run on every change and every frame, so a resume behind the bag does
+    /// not set the ball rolling.
+    /// </summary>
+    private void HoldPlay()
+    {
+        if (player is null)
+        {
+            return;
+        }
+
+        bool wanted = (GearBagUI?.GameObject.ActiveSelf ?? false) || (Scene.FindFirst<AdManager>()?.RewardedAdvertShowing ?? false);
+        if (wanted)
+        {
+            holdingPlay = true;
+            Time.TimeScale = 0f;
+        }
+        else if (holdingPlay)
+        {
+            holdingPlay = false;
+            if (!GameManager.GamePaused)
+            {
+                Time.TimeScale = 1f;
+            }
+        }
     }
 
     private void Pay()
@@ -509,6 +624,9 @@ public class PowerUps : Component
         {
             SetMass(playerRB, BowlingBallMass);
             PowerUpForward = 250f;
+
+            // The side push grows with the mass, so the heavy ball steers as the plain one does.
+            PowerUpSide = BowlingBallMass / PlainBallMass;
             playerRB.Drag = 0f;
             foreach (string tag in tagsToFind)
             {

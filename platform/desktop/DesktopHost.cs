@@ -26,6 +26,7 @@ public sealed class DesktopHost : IDisposable
     private readonly UiCanvas _canvas = new();
     private readonly DesktopInput _input = new();
     private readonly UiController _ui = new();
+    private readonly OnScreenControls _controls;
     private readonly FrameStats _stats = new();
     private readonly Dictionary<Panel, RenderTexture2D> _views = [];
     private readonly SceneRenderer _renderer;
@@ -42,6 +43,7 @@ public sealed class DesktopHost : IDisposable
     {
         _engine = engine;
         _options = options;
+        _controls = new OnScreenControls(options.OnScreenControls);
 
         var flags = ConfigFlags.ResizableWindow;
         if (options.Vsync)
@@ -112,6 +114,9 @@ public sealed class DesktopHost : IDisposable
 
     public bool AudioDeviceReady => _audio.DeviceReady;
 
+    /// <summary>The on-screen stick and jump button are shown (once used, or forced on by the options).</summary>
+    public bool OnScreenControlsShown => _controls.Shown;
+
     /// <summary>Draw calls and visible objects of the last frame.</summary>
     public int DrawCalls => _renderer.DrawCalls;
 
@@ -124,6 +129,19 @@ public sealed class DesktopHost : IDisposable
     {
         get => _overlay;
         set => _overlay = value;
+    }
+
+    /// <summary>
+    /// Where the F3 overlay is drawn, in window pixels: on the left below the score, high score and damage
+    /// meter of a level (they end at 322 on the 1920x1080 canvas), so it covers none of them.
+    /// </summary>
+    public UiRect OverlayRect
+    {
+        get
+        {
+            float s = MathF.Max(0.6f, _canvas.Scale);
+            return new UiRect(40 * _canvas.Scale, 340 * _canvas.Scale, 560 * s, 150 * s);
+        }
     }
 
     /// <summary>Run time so far: the sum of the frame times handed to the engine.</summary>
@@ -160,6 +178,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         var frameWatch = Stopwatch.StartNew();
+        _input.Poll();
         HandleWindowKeys();
         FitCanvas();
 
@@ -168,15 +187,17 @@ public sealed class DesktopHost : IDisposable
         if (!ReferenceEquals(scene, _lastScene))
         {
             _ui.Reset();
+            _controls.SceneChanged();
             ReleaseViews();
             _lastScene = scene;
         }
 
         if (scene is not null)
         {
-            var widgets = UiTree.Collect(scene);
-            bool focus = UiController.KeyboardFocusAllowed(widgets, _engine.Time.TimeScale == 0);
-            _ui.Update(widgets, _canvas.Size.Y, DesktopInput.Pointer(_canvas), _input.NavigationKeys(), focus);
+            var all = UiTree.Collect(scene);
+            bool focus = UiController.KeyboardFocusAllowed(all, _engine.Time.TimeScale == 0);
+            var pointer = DesktopInput.Pointer(_canvas);
+            _ui.Update(_controls.Filter(all, pointer), _canvas.Size.Y, pointer, _input.NavigationKeys(), focus);
         }
 
         float dt = _options.FixedFrameTime ?? Raylib.GetFrameTime();
@@ -233,12 +254,12 @@ public sealed class DesktopHost : IDisposable
     private void HandleWindowKeys()
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        if (_input.KeyPressed(KeyboardKey.F11) || (alt && (_input.KeyPressed(KeyboardKey.Enter) || _input.KeyPressed(KeyboardKey.KpEnter))))
         {
             ToggleFullscreen();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        if (_input.KeyPressed(KeyboardKey.F3))
         {
             _overlay = !_overlay;
         }
@@ -252,7 +273,7 @@ public sealed class DesktopHost : IDisposable
         int height = Raylib.GetScreenHeight();
         _renderer.BeginFrame();
         Raylib.BeginDrawing();
-        var widgets = scene is null ? [] : UiTree.Collect(scene);
+        var widgets = scene is null ? [] : _controls.Filter(UiTree.Collect(scene));
         if (scene is not null)
         {
             RenderViews(scene, widgets);
@@ -350,7 +371,7 @@ public sealed class DesktopHost : IDisposable
             $"objects {objects}   bodies {bodies}\n" +
             $"draw calls {_renderer.DrawCalls}   drawn {_renderer.VisibleObjects}";
         float s = MathF.Max(0.6f, _canvas.Scale);
-        var box = new UiRect(10, 10, 560 * s, 150 * s);
+        var box = OverlayRect;
         Raylib.DrawRectangleRounded(box.ToRaylib(), 0.1f, 6, new Raylib_cs.Color(0, 0, 0, 170));
         var inner = new UiRect(box.X + (16 * s), box.Y, box.Width - (32 * s), box.Height);
         _painter.DrawText(text, inner, 26 * s, Mathematics.Color.White, TextAlign.Left);

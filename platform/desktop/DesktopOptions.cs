@@ -31,6 +31,12 @@ public sealed record DesktopOptions
 
     public string Title { get; init; } = "Rollway";
 
+    /// <summary>
+    /// Show the on-screen stick and jump button from the start. Off, they stay hidden on the desktop until
+    /// the mouse or a touch is pressed where they stand: a keyboard player never sees them.
+    /// </summary>
+    public bool OnScreenControls { get; init; }
+
     public static bool TryParseSize(string text, out int width, out int height)
     {
         width = height = 0;

@@ -18,6 +18,7 @@ internal sealed class HouseAdvertCard
     public const string TimerName = "House Advert Timer";
     // One word, so that an input script can click it by name.
     public const string CloseName = "HouseAdvertClose";
+    public const string RewardedPlacement = "rewardedVideo";
 
     private static readonly Color Backdrop = new(0.02f, 0.03f, 0.07f, 0.94f);
     private static readonly Color CardColour = new(0.09f, 0.12f, 0.25f);
@@ -29,10 +30,12 @@ internal sealed class HouseAdvertCard
     private readonly List<Dropdown> _blockedDropdowns = [];
     private readonly GameObject _root;
     private readonly Label _timer;
+    private readonly bool _rewarded;
 
     public HouseAdvertCard(Scene scene, string placementId, HouseAdvert advert, bool testMode, Action close)
     {
         Scene = scene;
+        _rewarded = placementId == RewardedPlacement;
         BlockControls(scene);
 
         _root = scene.CreateObject(RootName);
@@ -59,7 +62,7 @@ internal sealed class HouseAdvertCard
         }
 
         CentredLabel("House Advert Kind", card, testMode ? 140 : 70, new Vector2(1000, 50),
-            placementId == "rewardedVideo" ? "Rewarded advert" : "Advert", Accent, 34);
+            _rewarded ? "Rewarded advert" : "Advert", Accent, 34);
         CentredLabel(TitleName, card, testMode ? 230 : 170, new Vector2(1080, 100), advert.Headline, TextColour, 72);
         CentredLabel("House Advert Text", card, testMode ? 340 : 290, new Vector2(1040, 120), advert.Body, TextColour, 38);
 
@@ -77,7 +80,7 @@ internal sealed class HouseAdvertCard
         _timer.Anchor = new Vector2(0f, 1f);
         _timer.Pivot = new Vector2(0f, 1f);
         _timer.Offset = new Vector2(50, -45);
-        _timer.Size = new Vector2(600, 70);
+        _timer.Size = new Vector2(800, 70);
         _timer.Align = TextAlign.Left;
         _timer.Color = TextColour * 0.8f;
         _timer.FontSize = 34;
@@ -87,7 +90,8 @@ internal sealed class HouseAdvertCard
         closeButton.Pivot = new Vector2(1f, 1f);
         closeButton.Offset = new Vector2(-50, -40);
         closeButton.Size = new Vector2(260, 80);
-        closeButton.Text = "Close";
+        // Closing a rewarded advert before its time is up skips it: the card says so on the button and the timer.
+        closeButton.Text = _rewarded ? "Skip" : "Close";
         closeButton.Color = Accent;
         closeButton.TextColor = Color.Black;
         closeButton.Clicked += _ => close();
@@ -97,8 +101,11 @@ internal sealed class HouseAdvertCard
 
     public string TimerText => _timer.Text;
 
-    public void ShowRemaining(double seconds) =>
-        _timer.Text = "Ends in " + Math.Ceiling(Math.Max(0, seconds)).ToString("0", CultureInfo.InvariantCulture) + " s";
+    public void ShowRemaining(double seconds)
+    {
+        string left = Math.Ceiling(Math.Max(0, seconds)).ToString("0", CultureInfo.InvariantCulture) + " s";
+        _timer.Text = _rewarded ? "Reward in " + left + ": skipping pays nothing" : "Ends in " + left;
+    }
 
     /// <summary>Takes the card away and gives the scene's controls back.</summary>
     public void Remove()

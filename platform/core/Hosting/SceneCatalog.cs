@@ -7,11 +7,15 @@ public sealed class SceneCatalog
 {
     private readonly List<SceneEntry> _numbered = [];
     private readonly Dictionary<string, SceneEntry> _byName = new(StringComparer.Ordinal);
+    private readonly List<SceneEntry> _namedOnly = [];
 
     /// <summary>Number of scenes in the numbered build list; scenes loaded by name only do not count.</summary>
     public int Count => _numbered.Count;
 
     public IReadOnlyList<SceneEntry> Numbered => _numbered;
+
+    /// <summary>The scenes loaded by name only, in the order they were added.</summary>
+    public IReadOnlyList<SceneEntry> NamedOnly => _namedOnly;
 
     public SceneEntry this[int buildIndex] => _numbered[buildIndex];
 
@@ -27,6 +31,8 @@ public sealed class SceneCatalog
     {
         var entry = new SceneEntry(name, -1, build);
         _byName[name] = entry;
+        _namedOnly.RemoveAll(e => e.Name == name);
+        _namedOnly.Add(entry);
         return entry;
     }
 

@@ -18,6 +18,9 @@ public sealed class Button : UiElement
 
     public float FontSize { get; set; } = 40;
 
+    /// <summary>One of the touch controls beside the on-screen stick (the jump button), which a desktop host may hide.</summary>
+    public bool OnScreenControl { get; set; }
+
     public override string Kind => "button";
 
     public event Action<Button>? Clicked;

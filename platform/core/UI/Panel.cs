@@ -10,5 +10,11 @@ public sealed class Panel : UiElement
     /// <summary>Draws the view of the camera on this object's scene named here (the rear-view mirror).</summary>
     public string CameraView { get; set; } = "";
 
+    /// <summary>
+    /// A dialog on top (pause, confirmation): while it is shown, keyboard and gamepad focus stays on the
+    /// widgets inside it and starts on the first of them.
+    /// </summary>
+    public bool Modal { get; set; }
+
     public override string Kind => "panel";
 }

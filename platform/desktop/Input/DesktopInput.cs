@@ -17,6 +17,8 @@ internal sealed class DesktopInput
     private readonly HeldKeySync _sync = new();
     private readonly GamepadMapping _mapping = new();
     private readonly HashSet<Key> _keyboard = [];
+    private readonly HashSet<Key> _keyboardBefore = [];
+    private readonly HashSet<KeyboardKey> _queued = [];
     private IReadOnlySet<Key> _padKeys = new HashSet<Key>();
     private IReadOnlySet<Key> _padKeysBefore = new HashSet<Key>();
     private bool _padA;
@@ -24,8 +26,27 @@ internal sealed class DesktopInput
     private bool _padABefore;
     private bool _padBBefore;
 
+    /// <summary>
+    /// Takes this frame's key presses from Raylib's queue. Raylib reads keys as a state at the end of each
+    /// frame, so a key pressed and let go in between reads as never pressed; its queue still has it.
+    /// Call once a frame before anything asks <see cref="KeyPressed"/>.
+    /// </summary>
+    public void Poll()
+    {
+        _queued.Clear();
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            _queued.Add((KeyboardKey)key);
+        }
+    }
+
+    /// <summary>Pressed this frame, also when it was let go again before the frame began.</summary>
+    public bool KeyPressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || _queued.Contains(key);
+
     public void Update(InputState input)
     {
+        _keyboardBefore.Clear();
+        _keyboardBefore.UnionWith(_keyboard);
         _keyboard.Clear();
         foreach (var (key, raylib) in RaylibKeys.All)
         {
@@ -36,6 +57,14 @@ internal sealed class DesktopInput
         }
 
         _sync.Set(input, "keyboard", _keyboard);
+        foreach (var (key, raylib) in RaylibKeys.All)
+        {
+            // Tapped between two frames (or let go and pressed again): the held state shows no new press.
+            if (_queued.Contains(raylib) && !(_keyboard.Contains(key) && !_keyboardBefore.Contains(key)))
+            {
+                input.Tap(key);
+            }
+        }
 
         _padKeysBefore = _padKeys;
         _padABefore = _padA;
@@ -80,9 +109,9 @@ internal sealed class DesktopInput
 
         // Alt+Enter switches fullscreen; it must not also press the focused button.
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        bool enter = !alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
+        bool enter = !alt && (KeyPressed(KeyboardKey.Enter) || KeyPressed(KeyboardKey.KpEnter));
         bool submit = enter || (_padA && !_padABefore);
-        bool cancel = Raylib.IsKeyPressed(KeyboardKey.Escape) || (_padB && !_padBBefore);
+        bool cancel = KeyPressed(KeyboardKey.Escape) || (_padB && !_padBBefore);
         return new UiKeys(move, submit, cancel);
     }
 
@@ -98,7 +127,7 @@ internal sealed class DesktopInput
     }
 
     private bool Pressed(KeyboardKey keyboard, Key pad) =>
-        Raylib.IsKeyPressed(keyboard) || Raylib.IsKeyPressedRepeat(keyboard) || (_padKeys.Contains(pad) && !_padKeysBefore.Contains(pad));
+        KeyPressed(keyboard) || Raylib.IsKeyPressedRepeat(keyboard) || (_padKeys.Contains(pad) && !_padKeysBefore.Contains(pad));
 
     private static GamepadState ReadPad() => new(
         Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX),

@@ -14,6 +14,7 @@ internal sealed class UiController
     private int _openFirst;
     private float _wheel;
     private System.Numerics.Vector2? _lastPointer;
+    private Panel? _dialog;
 
     public UiElement? Focus { get; private set; }
 
@@ -30,13 +31,35 @@ internal sealed class UiController
     public int OpenHighlight { get; private set; } = -1;
 
     /// <summary>
-    /// While a level shows its on-screen stick the arrows steer the ball; they move focus only in menus or
-    /// while the game is paused, so steering does not wander over the jump button.
+    /// While a level shows its on-screen stick the arrows steer the ball; they move focus only in menus, while
+    /// the game is paused or while a dialog is open, so steering does not wander over the jump button.
     /// </summary>
     public static bool KeyboardFocusAllowed(IReadOnlyList<UiElement> widgets, bool paused) =>
-        paused || !widgets.Any(w => w is Joystick);
+        paused || TopDialog(widgets) is not null || !widgets.Any(w => w is Joystick);
 
     public static bool IsFocusable(UiElement e) => e is Button { Interactable: true } or Dropdown { Interactable: true };
+
+    /// <summary>The dialog drawn on top of the others, if one is shown.</summary>
+    public static Panel? TopDialog(IReadOnlyList<UiElement> widgets) => widgets.LastOrDefault(w => w is Panel { Modal: true }) as Panel;
+
+    /// <summary>The widgets keys may reach: those inside the top dialog, or all of them when none is shown.</summary>
+    public static bool InFocusScope(UiElement e, Panel? dialog)
+    {
+        if (dialog is null)
+        {
+            return true;
+        }
+
+        for (var t = e.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (ReferenceEquals(t, dialog.Transform))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <param name="widgets">Visible widgets in drawing order (later ones on top).</param>
     public void Update(IReadOnlyList<UiElement> widgets, float canvasHeight, UiPointer pointer, UiKeys keys, bool keyboardFocus)
@@ -54,9 +77,28 @@ internal sealed class UiController
         var hit = HitTest(widgets, pointer.Position);
         Hovered = hit;
         UpdatePointer(hit, pointer);
+        FollowDialog(widgets, keyboardFocus);
         if (keyboardFocus)
         {
             UpdateKeys(widgets, keys);
+        }
+    }
+
+    // A dialog that opens takes the focus to its first widget, so Enter answers it at once; nothing
+    // behind it can be reached by keys until it closes.
+    private void FollowDialog(IReadOnlyList<UiElement> widgets, bool keyboardFocus)
+    {
+        var dialog = TopDialog(widgets);
+        bool opened = !ReferenceEquals(dialog, _dialog);
+        _dialog = dialog;
+        if (Focus is not null && !InFocusScope(Focus, dialog))
+        {
+            Focus = null;
+        }
+
+        if (dialog is not null && keyboardFocus && (opened || Focus is null))
+        {
+            Focus = FocusNavigator.First(widgets.Where(w => IsFocusable(w) && InFocusScope(w, dialog)).Select(w => (w, w.Rect)));
         }
     }
 
@@ -73,6 +115,7 @@ internal sealed class UiController
         Close();
         Focus = null;
         Hovered = null;
+        _dialog = null;
     }
 
     private static UiElement? HitTest(IReadOnlyList<UiElement> widgets, System.Numerics.Vector2 point)
@@ -175,7 +218,7 @@ internal sealed class UiController
             return;
         }
 
-        var focusable = widgets.Where(IsFocusable).Select(w => (w, w.Rect)).ToList();
+        var focusable = widgets.Where(w => IsFocusable(w) && InFocusScope(w, _dialog)).Select(w => (w, w.Rect)).ToList();
         if (Focus is null)
         {
             // The first key only shows where focus is; it presses nothing.

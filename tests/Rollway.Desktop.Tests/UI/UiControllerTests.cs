@@ -31,6 +31,64 @@ public sealed class UiControllerTests
         Assert.Equal(1, world.Clicks.Hits);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_dialog_on_top_takes_the_focus_and_keys_never_leave_it_until_it_closes(bool withStick)
+    {
+        Button? behind = null;
+        Button? resume = null;
+        Button? menu = null;
+        Panel? dialog = null;
+        using var world = new UiWorld(s =>
+        {
+            // A HUD button beside the dialog and one straight below it: both are nearer some arrows than
+            // the dialog's own buttons, and neither may take the focus while the dialog shows.
+            behind = UiWorld.AddButton(s, "Pause", 1500, 100);
+            UiWorld.AddButton(s, "Below", 810, 900);
+            if (withStick)
+            {
+                s.CreateObject("Stick").AddComponent<Joystick>();
+            }
+
+            dialog = s.CreateObject("Dialog").AddComponent<Panel>();
+            dialog.Modal = true;
+            dialog.Size = new Vector2(700, 500);
+            dialog.GameObject.SetActive(false);
+            resume = UiWorld.AddButton(s, "Resume", 0, 0);
+            resume.Anchor = new Vector2(0.5f, 0.3f);
+            resume.Pivot = new Vector2(0.5f, 0.5f);
+            resume.Transform.SetParent(dialog.Transform);
+            menu = UiWorld.AddButton(s, "Menu", 0, 0);
+            menu.Anchor = new Vector2(0.5f, 0.8f);
+            menu.Pivot = new Vector2(0.5f, 0.5f);
+            menu.Transform.SetParent(dialog.Transform);
+        });
+        world.Keys(default);
+        Assert.Null(world.Controller.Focus);
+
+        dialog!.GameObject.SetActive(true);
+        world.Keys(default);
+        Assert.Same(resume, world.Controller.Focus);
+        foreach (var (move, expected) in new[] { (NavDirection.Down, menu), (NavDirection.Down, menu), (NavDirection.Right, menu), (NavDirection.Up, resume), (NavDirection.Up, resume), (NavDirection.Right, resume) })
+        {
+            world.Keys(new UiKeys(move));
+            Assert.Same(expected, world.Controller.Focus);
+        }
+
+        // A click on the button behind the dialog still works, but the keys come back to the dialog.
+        world.Press(behind!.Rect.Centre);
+        world.Release(behind.Rect.Centre);
+        Assert.Equal(1, world.Clicks.Hits);
+        Assert.Same(resume, world.Controller.Focus);
+
+        world.Keys(Submit);
+        Assert.Equal(2, world.Clicks.Hits);
+        dialog.GameObject.SetActive(false);
+        world.Keys(default);
+        Assert.Null(world.Controller.Focus);
+    }
+
     [Fact]
     public void Focus_skips_buttons_that_are_hidden_or_not_interactable_and_leaves_one_that_goes_away()
     {

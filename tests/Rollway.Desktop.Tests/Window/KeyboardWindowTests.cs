@@ -81,6 +81,33 @@ public sealed class KeyboardWindowTests(WindowFixture window)
         Assert.Equal((WindowFixture.Width, WindowFixture.Height), window.Invoke(() => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())));
     }
 
+    [WindowFact]
+    public void A_key_pressed_and_let_go_between_two_frames_still_counts_as_a_press()
+    {
+        KeyWatcher? watcher = null;
+        window.Load(s =>
+        {
+            TestScenes.AddCamera(s);
+            watcher = s.CreateObject("Watcher").AddComponent<KeyWatcher>();
+        });
+        watcher!.Key = Key.Escape;
+        bool overlay = window.Host.ShowOverlay;
+        window.Invoke(() =>
+        {
+            InjectedInput.Key(KeyboardKey.F3, down: true);
+            InjectedInput.Key(KeyboardKey.F3, down: false);
+            InjectedInput.Key(KeyboardKey.Escape, down: true);
+            InjectedInput.Key(KeyboardKey.Escape, down: false);
+        });
+        window.Frames(2);
+
+        Assert.Equal(!overlay, window.Host.ShowOverlay);
+        Assert.Equal(1, watcher.FramePresses);
+        Assert.Equal(1, watcher.StepPresses);
+        Assert.False(window.Engine.Input.IsHeld(Key.Escape));
+        window.Invoke(() => window.Host.ShowOverlay = overlay);
+    }
+
     private void Tap(KeyboardKey key)
     {
         window.Invoke(() => InjectedInput.Key(key, down: true));

@@ -117,8 +117,8 @@ public sealed class GameManagerTests
 
         Assert.Equal(expected, world.Store.GetInt("HIGHSCORE", int.MinValue));
         Assert.Equal(expected, world.Find<GameManager>().highScore);
-        // The shown best keeps the value read at scene start.
-        Assert.Equal(storedBest.ToString(System.Globalization.CultureInfo.InvariantCulture), LabelOf(world, "High Score Text").Text);
+        // The HUD's best follows a new high score at once.
+        Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), LabelOf(world, "High Score Text").Text);
     }
 
     [Fact]

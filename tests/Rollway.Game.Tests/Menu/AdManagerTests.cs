@@ -43,7 +43,8 @@ public class AdManagerTests
 
         ads.PlayRewardedVideoAd();
 
-        Assert.True(AdManager.rewardSuccessful);
+        // Shown is not yet watched: the flag waits for the advert's end.
+        Assert.False(AdManager.rewardSuccessful);
         Assert.Equal("rewardedVideo", world.Adverts!.ShowingPlacement);
         Assert.Single(world.Infos, l => l == "RewardedVideo called");
         Assert.NotNull(world.Scene.FindByName("House Advert"));
@@ -52,6 +53,7 @@ public class AdManagerTests
         // Paid out as the credits operation does; the placement is not ready again straight after the advert.
         world.Run(MenuWorld.TestAdverts.ShowSeconds + 0.1);
         Assert.Null(world.Adverts.ShowingPlacement);
+        Assert.True(AdManager.rewardSuccessful);
         AdManager.rewardSuccessful = false;
         ads.PlayRewardedVideoAd();
         Assert.False(AdManager.rewardSuccessful);

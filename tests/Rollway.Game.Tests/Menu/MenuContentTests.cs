@@ -22,14 +22,81 @@ public class MenuContentTests
 
     [Theory]
     [InlineData("New Game Button", "Level 1")]
-    [InlineData("Continue Button", "Level 2")]
-    [InlineData("Reset Button", "Level 1")]
     [InlineData("Help Button", "Help")]
     public void MenuButtons_OpenTheirScenes(string button, string scene)
     {
         using var world = MenuWorld.FromContent().OpenMenu();
         world.Click(button);
         Assert.Equal(scene, world.Scene.Name);
+        Assert.Empty(world.Errors);
+    }
+
+    /// <summary>Stored "levelsComplete" (null: never written); the scene Continue opens, null when it is greyed out.</summary>
+    public static TheoryData<int?, string?> ContinueCases => new()
+    {
+        { null, null },
+        { 0, null },
+        { -1, null },
+        { 6, null },
+        { 1, "Level 1" },
+        { 3, "Level 3" },
+        { 5, "Level 5" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ContinueCases))]
+    public void Continue_IsGreyedOutWithNothingToContinue_AndOtherwiseOpensTheStoredLevel(int? stored, string? opens)
+    {
+        using var world = MenuWorld.FromContent(sceneCount: 6);
+        if (stored is { } value)
+        {
+            world.Store.SetInt("levelsComplete", value);
+        }
+
+        world.OpenMenu();
+        var button = world.Widget<Button>("Continue Button");
+        Assert.Equal(opens is not null, button.Interactable);
+        button.Click();
+        world.Host.RunFrame();
+        Assert.Equal(opens ?? "Menu", world.Scene.Name);
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
+    public void ResetProgress_AsksFirst_KeepingIsTheDefault_AndOnlyTheConfirmationResets()
+    {
+        using var world = MenuWorld.FromContent();
+        world.Store.SetInt("levelsComplete", 4);
+        world.OpenMenu();
+        Assert.True(world.Widget<Button>("Continue Button").Interactable);
+
+        world.Click("Reset Button");
+        Assert.True(world.Shown("Reset Confirm Panel"));
+        Assert.Equal("Reset your progress? High score and credits stay.", world.Widget<Label>("Reset Confirm Text").Text);
+        Assert.True(world.Widget<Panel>("Reset Confirm Panel").Modal);
+        Assert.Equal("Menu", world.Scene.Name);
+        Assert.Equal(4, world.Store.GetInt("levelsComplete", -1));
+
+        world.Click("Reset Cancel Button");
+        Assert.False(world.Shown("Reset Confirm Panel"));
+        Assert.Equal(4, world.Store.GetInt("levelsComplete", -1));
+
+        // Escape answers the question as Keep.
+        world.Click("Reset Button");
+        world.Host.Engine.Input.Tap(Rollway.Platform.Input.Key.Escape);
+        world.Host.RunFrame();
+        Assert.False(world.Shown("Reset Confirm Panel"));
+        Assert.Equal(4, world.Store.GetInt("levelsComplete", -1));
+
+        world.Click("Reset Button");
+        world.Click("Reset Confirm Button");
+        Assert.Equal(0, world.Store.GetInt("levelsComplete", -1));
+        Assert.Equal("Level 1", world.Scene.Name);
+
+        // Back in the menu after a reset there is nothing to continue.
+        world.Engine.LoadScene(0);
+        world.Host.RunFrame();
+        Assert.False(world.Widget<Button>("Continue Button").Interactable);
         Assert.Empty(world.Errors);
     }
 
@@ -77,14 +144,26 @@ public class MenuContentTests
     [Fact]
     public void TestMode_ShowsTheLevelList_WhichLoadsTheChosenLevel()
     {
-        using var world = MenuWorld.FromContent(sceneCount: 12, adverts: MenuWorld.TestAdverts with { TestMode = true }).OpenMenu();
+        using var world = MenuWorld.FromContent(sceneCount: 12, adverts: MenuWorld.TestAdverts with { TestMode = true }, "Obstacle Test").OpenMenu();
         Assert.True(world.Shown("Test Panel"));
         var list = world.Widget<Dropdown>("LevelList");
-        Assert.Equal(Enumerable.Range(1, 10).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), list.Options);
+        Assert.Equal(Enumerable.Range(1, 11).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append("Obstacle Test"), list.Options);
 
         world.Select("LevelList", 6);
         world.Click("Load Level Button");
         Assert.Equal(7, world.Scene.BuildIndex);
+
+        world.Engine.LoadScene(0);
+        world.Host.RunFrame();
+        world.Select("LevelList", 10);
+        world.Click("Load Level Button");
+        Assert.Equal(11, world.Scene.BuildIndex);
+
+        world.Engine.LoadScene(0);
+        world.Host.RunFrame();
+        world.Select("LevelList", 11);
+        world.Click("Load Level Button");
+        Assert.Equal("Obstacle Test", world.Scene.Name);
     }
 
     [Fact]

@@ -40,19 +40,30 @@ public class MenuSceneStartTests
         Assert.True(world.Shown("Test Panel"));
     }
 
-    [Theory]
-    [InlineData(40, -1, 1)]
-    [InlineData(40, 37, 38)]
-    [InlineData(40, 0, 1)]
-    [InlineData(6, 3, 4)]
-    public void LevelList_ShowsOneToCountMinusTwo_AndLoadsTheChosenIndex(int sceneCount, int chosenEntry, int loaded)
+    /// <summary>Scenes in the build, the entry chosen (-1: none), what the Load button then opens.</summary>
+    public static TheoryData<int, int, string> LevelListCases => new()
     {
-        using var world = new MenuWorld(sceneCount, adverts: MenuWorld.TestAdverts with { TestMode = true }).OpenMenu();
+        { 40, -1, "Level 1" },
+        { 40, 0, "Level 1" },
+        { 40, 37, "Level 38" },
+        { 40, 38, "Level 39" },
+        { 40, 39, "Obstacle Test" },
+        { 40, 40, "Ramp Test" },
+        { 6, 4, "Level 5" },
+        { 6, 5, "Obstacle Test" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LevelListCases))]
+    public void LevelList_ShowsEveryLevelOfTheBuild_ThenTheTestScenes_AndLoadsTheChosenOne(int sceneCount, int chosenEntry, string loaded)
+    {
+        using var world = new MenuWorld(sceneCount, adverts: MenuWorld.TestAdverts with { TestMode = true }, testScenes: ["Obstacle Test", "Ramp Test"]);
+        world.OpenMenu();
         var list = world.Widget<Dropdown>("Level List");
-        var expected = Enumerable.Range(1, sceneCount - 2).Select(k => k.ToString(CultureInfo.InvariantCulture));
+        var expected = Enumerable.Range(1, sceneCount - 1).Select(k => k.ToString(CultureInfo.InvariantCulture)).Concat(["Obstacle Test", "Ramp Test"]);
         Assert.Equal(expected, list.Options);
         Assert.Equal(sceneCount - 1, world.Menu.levelCount);
-        Assert.Equal(Enumerable.Range(0, sceneCount - 1).Select(k => k == 0 ? 0 : k), world.Menu.levels);
+        Assert.Equal(Enumerable.Range(0, sceneCount), world.Menu.levels);
 
         if (chosenEntry >= 0)
         {
@@ -66,7 +77,8 @@ public class MenuSceneStartTests
         }
 
         world.Click("Load Level");
-        Assert.Equal(loaded, world.Scene.BuildIndex);
+        Assert.Equal(loaded, world.Scene.Name);
+        Assert.Empty(world.Errors);
     }
 
     [Fact]
@@ -75,7 +87,7 @@ public class MenuSceneStartTests
         using var world = new MenuWorld(sceneCount: 5, adverts: MenuWorld.TestAdverts with { TestMode = true }).OpenMenu();
         world.Engine.LoadScene(0);
         world.Host.RunFrame();
-        Assert.Equal(["1", "2", "3"], world.Widget<Dropdown>("Level List").Options);
+        Assert.Equal(["1", "2", "3", "4"], world.Widget<Dropdown>("Level List").Options);
     }
 
     public static TheoryData<int[]> UnlockCases => new() { Array.Empty<int>(), new[] { 1 }, new[] { 2, 5 }, new[] { 1, 2, 3, 4, 5 } };

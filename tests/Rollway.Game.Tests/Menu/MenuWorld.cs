@@ -37,8 +37,9 @@ public sealed class MenuWorld : IDisposable
         bool withAdverts = true,
         Action<Flow.Menu>? tweakMenu = null,
         IReadOnlyCollection<int>? levelsWithSplashPage = null,
-        Action<AdManager>? tweakAdverts = null)
-        : this(CodeCatalog(sceneCount, tweakMenu, levelsWithSplashPage, tweakAdverts), withAdverts ? adverts ?? TestAdverts : null)
+        Action<AdManager>? tweakAdverts = null,
+        IReadOnlyList<string>? testScenes = null)
+        : this(CodeCatalog(sceneCount, tweakMenu, levelsWithSplashPage, tweakAdverts, testScenes), withAdverts ? adverts ?? TestAdverts : null)
     {
     }
 
@@ -61,7 +62,8 @@ public sealed class MenuWorld : IDisposable
     /// The game's own menu and help scene files, with <paramref name="sceneCount"/> - 1 empty levels after
     /// the menu so that only the menu's content is on trial.
     /// </summary>
-    public static MenuWorld FromContent(int sceneCount = 6, AdvertSettings? adverts = null)
+    /// <param name="testScenes">Empty scenes loaded by name only, as the build's test scenes are.</param>
+    public static MenuWorld FromContent(int sceneCount = 6, AdvertSettings? adverts = null, params string[] testScenes)
     {
         var library = GameContent.Library;
         var catalog = new SceneCatalog();
@@ -74,11 +76,16 @@ public sealed class MenuWorld : IDisposable
         }
 
         catalog.AddNamed("Help", help.Instantiate);
+        foreach (string name in testScenes)
+        {
+            catalog.AddNamed(name, static _ => { });
+        }
+
         return new MenuWorld(catalog, adverts ?? TestAdverts);
     }
 
     private static SceneCatalog CodeCatalog(
-        int sceneCount, Action<Flow.Menu>? tweakMenu, IReadOnlyCollection<int>? levelsWithSplashPage, Action<AdManager>? tweakAdverts)
+        int sceneCount, Action<Flow.Menu>? tweakMenu, IReadOnlyCollection<int>? levelsWithSplashPage, Action<AdManager>? tweakAdverts, IReadOnlyList<string>? testScenes = null)
     {
         var catalog = new SceneCatalog();
         catalog.Add("Menu", s => MenuScenes.BuildMenu(s, tweakMenu, tweakAdverts));
@@ -89,6 +96,11 @@ public sealed class MenuWorld : IDisposable
         }
 
         catalog.AddNamed("Help", MenuScenes.BuildHelp);
+        foreach (string name in testScenes ?? [])
+        {
+            catalog.AddNamed(name, static _ => { });
+        }
+
         return catalog;
     }
 

@@ -8,7 +8,7 @@ namespace Rollway.Game.Tests.Menu;
 public class RewardedAdvertTests
 {
     [Fact]
-    public void GetCredits_WithAnAdvertReady_ShowsItAndGrants25_ThenNothingUntilTheNextIsReady()
+    public void GetCredits_WithAnAdvertReady_ShowsItAndGrants25WhenItEnds_ThenNothingUntilTheNextIsReady()
     {
         using var world = Level(out var adverts);
         world.Store.SetInt("AvailableCredits", 10);
@@ -23,12 +23,14 @@ public class RewardedAdvertTests
         powerUps.GetCredits();
 
         Assert.Equal("rewardedVideo", adverts.ShowingPlacement);
-        Assert.Equal(35, world.Store.GetInt("AvailableCredits"));
-        Assert.False(AdManager.rewardSuccessful);
+        Assert.Equal(10, world.Store.GetInt("AvailableCredits"));
         Assert.Single(world.Infos, l => l == "RewardedVideo called");
 
+        // Paid once it has run to its end; asking again meanwhile, or right after, pays nothing more.
         powerUps.GetCredits();
         world.Seconds(MenuWorld.TestAdverts.ShowSeconds + 0.1);
+        Assert.Equal(35, world.Store.GetInt("AvailableCredits"));
+        Assert.False(AdManager.rewardSuccessful);
         powerUps.GetCredits();
 
         Assert.Equal(35, world.Store.GetInt("AvailableCredits"));

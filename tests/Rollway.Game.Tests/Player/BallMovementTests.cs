@@ -330,20 +330,22 @@ public sealed class BallMovementTests
     }
 
     [Fact]
-    public void Escape_pauses_and_does_nothing_while_paused()
+    public void Escape_pauses_and_on_the_pause_panel_resumes_without_pausing_again()
     {
         using var ball = BallWorld.OnTrack().Settled();
         ball.World.Tap(Key.Escape);
         ball.World.Frames(1);
         Assert.True(GameManager.GamePaused);
         Assert.Equal(0f, ball.World.Engine.Time.TimeScale);
-
-        // No physics step runs at time scale 0, so the key is not read.
-        ball.World.Tap(Key.Escape);
         ball.World.Frames(5);
         Assert.True(GameManager.GamePaused);
-        Assert.Equal(0f, ball.World.Engine.Time.TimeScale);
-        Assert.True(ball.World.Object("Pause Panel").ActiveSelf);
+
+        // No physics step runs at time scale 0; the pause panel answers the key itself.
+        ball.World.Tap(Key.Escape);
+        ball.World.Frames(5);
+        Assert.False(GameManager.GamePaused);
+        Assert.Equal(1f, ball.World.Engine.Time.TimeScale);
+        Assert.False(ball.World.Object("Pause Panel").ActiveSelf);
     }
 
     [Fact]

@@ -21,8 +21,9 @@ public sealed class BallTypeEffectTests : IDisposable
     [InlineData("none", true, 1f, 1f, 1f)]
     [InlineData("basketball", false, 1f, 1f, 1.5f)]
     [InlineData("basketball", true, 1f, 1f, 1.5f)]
-    [InlineData("bowlingball", false, 250f, 1f, 1f)]
-    [InlineData("bowlingball", true, 250f, 1f, 1f)]
+    // The bowling ball's side push grows with its mass (1500 / 1.5), so it can still be steered.
+    [InlineData("bowlingball", false, 250f, 1000f, 1f)]
+    [InlineData("bowlingball", true, 250f, 1000f, 1f)]
     [InlineData("golfball", false, 1f, 1f, 1f)]
     [InlineData("golfball", true, 2f, 2f, 1f)]
     [InlineData("baseball", false, 3f, 1f, 1f)]

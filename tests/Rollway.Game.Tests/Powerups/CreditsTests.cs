@@ -5,7 +5,7 @@ using Rollway.Platform.UI;
 
 namespace Rollway.Game.Tests.Powerups;
 
-/// <summary>Credits from rewarded adverts: 25 for each advert shown, nothing without one.</summary>
+/// <summary>Credits from rewarded adverts: 25 for each advert watched to the end, nothing without one.</summary>
 public sealed class CreditsTests : IDisposable
 {
     private readonly PowerUpsContent _content = new();
@@ -29,7 +29,7 @@ public sealed class CreditsTests : IDisposable
     }
 
     [Fact]
-    public void A_ready_advert_pays_twenty_five_once_and_a_second_call_right_after_pays_nothing()
+    public void A_watched_advert_pays_twenty_five_once_and_a_second_call_right_after_pays_nothing()
     {
         using var world = _content.World(adverts: true);
         world.Store.SetInt("AvailableCredits", 40);
@@ -41,14 +41,17 @@ public sealed class CreditsTests : IDisposable
 
         powerUps.GetCredits();
 
+        // Asked for, the advert pays nothing yet: only once it has run to its end.
         Assert.Equal("rewardedVideo", service.ShowingPlacement);
+        Assert.Equal(40, world.Store.GetInt("AvailableCredits"));
+        Assert.Equal(["RewardedVideo called", "AdFinished was found to be false", "GetCredits Method was successfully called"], world.Infos);
+        world.Log.Clear();
+        Assert.True(world.RunUntil(() => service.ShowingPlacement is null, PowerUpsContent.Adverts.ShowSeconds + 1));
         Assert.Equal(65, world.Store.GetInt("AvailableCredits"));
         Assert.Equal("65", world.Get<Label>("AvailableCredits").Text);
         Assert.False(AdManager.rewardSuccessful);
         Assert.False(powerUps.AdFinished);
-        Assert.Equal(
-            ["RewardedVideo called", "AdFinished was found to be true", "25 Credits were successfully added", "GetCredits Method was successfully called"],
-            world.Infos);
+        Assert.Equal(["AdFinished was found to be true", "25 Credits were successfully added"], world.Infos);
 
         world.Log.Clear();
         powerUps.GetCredits();

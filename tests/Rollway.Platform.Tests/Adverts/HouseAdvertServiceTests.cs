@@ -100,7 +100,11 @@ public class HouseAdvertServiceTests
         world.Service.Show("rewardedVideo");
         world.Run(1);
 
-        Assert.True(world.Find(HouseAdvertCard.CloseName)!.GetComponent<Button>()!.Click());
+        // The rewarded card tells the player that closing it early pays nothing.
+        var close = world.Find(HouseAdvertCard.CloseName)!.GetComponent<Button>()!;
+        Assert.Equal("Skip", close.Text);
+        Assert.Matches("^Reward in [0-9]+ s: skipping pays nothing$", world.Find(HouseAdvertCard.TimerName)!.GetComponent<Label>()!.Text);
+        Assert.True(close.Click());
         world.Frame();
 
         Assert.Null(world.Service.ShowingPlacement);
