@@ -9,13 +9,27 @@ using Rollway.Platform.Scenes;
 namespace Rollway.Game.Tests.Obstacles;
 
 /// <summary>
-/// The traffic segments whose obstacles end the run on touch (the hazard gate, the crushing car, the killer
-/// whackers): their kill fields ride on moving bodies, so they must reach a ball the moving obstacle reaches
-/// and miss one it does not.
+/// The traffic segments whose obstacles end the run on touch (the crash barrier, the hazard gate, the crushing
+/// car, the killer whackers): their kill fields must reach a ball the obstacle reaches, riding along where the
+/// obstacle moves, and miss one it does not.
 /// </summary>
 public class DeadlyTrafficSegmentTests
 {
     private static readonly ContentLibrary Content = ContentLibrary.Load(Path.Combine(AppContext.BaseDirectory, "content"), typeof(GameAssembly).Assembly);
+
+    [Theory]
+    [InlineData(0f, true)]   // straight into the block
+    [InlineData(3.2f, false)] // close beside it
+    public void CrashBarrier_EndsTheRunOfABallThatRunsIntoIt(float ballX, bool dies)
+    {
+        using var world = ObstacleFixture.Load(scene => Place(scene, "segments/traffic/crash-barrier.json", new Vector3(0, 0, 20)));
+        var ball = world.Ball();
+        var movement = world.Find<BallMovement>();
+        ball.Position = new Vector3(ballX, TestLevel.BallRadius, 0);
+        world.Hold(Key.Up);
+
+        Assert.Equal(dies, world.RunUntil(() => movement.dead || ball.Position.Z > 30, 6) && movement.dead);
+    }
 
     [Theory]
     [InlineData(0f, true)]    // in the gate's path: the field slides over to the ball with the gate
