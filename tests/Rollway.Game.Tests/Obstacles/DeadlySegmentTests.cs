@@ -9,13 +9,31 @@ using Rollway.Platform.Scenes;
 namespace Rollway.Game.Tests.Obstacles;
 
 /// <summary>
-/// The traffic segments whose obstacles end the run on touch (the crash barrier, the hazard gate, the crushing
-/// car, the killer whackers): their kill fields must reach a ball the obstacle reaches, riding along where the
-/// obstacle moves, and miss one it does not.
+/// The segments whose obstacles end the run on touch (the kill plate, the crash barrier, the hazard gate, the
+/// crushing car, the killer whackers): their kill fields must reach a ball the obstacle reaches, riding along
+/// where the obstacle moves, and miss one it does not.
 /// </summary>
-public class DeadlyTrafficSegmentTests
+public class DeadlySegmentTests
 {
     private static readonly ContentLibrary Content = ContentLibrary.Load(Path.Combine(AppContext.BaseDirectory, "content"), typeof(GameAssembly).Assembly);
+
+    [Theory]
+    [InlineData(0f, 90f, true)]    // turned across the road, straight ahead
+    [InlineData(1.0f, 0f, true)]   // along the road, grazing the ball's side
+    [InlineData(1.6f, 0f, false)]  // along the road, a hand's width clear
+    public void KillPlate_EndsTheRunOfABallThatTouchesIt(float plateX, float turn, bool dies)
+    {
+        using var world = ObstacleFixture.Load(scene =>
+        {
+            Place(scene, "segments/kill-plate.json", new Vector3(plateX, 0, 20));
+            scene.FindByName("Kill Plate")!.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(turn * MathF.PI / 180, 0, 0);
+        });
+        var ball = world.Ball();
+        var movement = world.Find<BallMovement>();
+        world.Hold(Key.Up);
+
+        Assert.Equal(dies, world.RunUntil(() => movement.dead || ball.Position.Z > 30, 6) && movement.dead);
+    }
 
     [Theory]
     [InlineData(0f, true)]   // straight into the block
