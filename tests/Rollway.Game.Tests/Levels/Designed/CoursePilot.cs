@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Rollway.Game.Flow;
 using Rollway.Game.Tests.Support;
 using Rollway.Platform.Input;
@@ -21,8 +20,7 @@ public sealed class CoursePilot
 
     private readonly GameWorld _world;
     private readonly Course _course;
-    private readonly HashSet<Key> _held = [];
-    private readonly StringBuilder _script = new();
+    private readonly ScriptRecorder _recorder;
     private int _nextJump;
     private double _jumpUntil = -1;
     private long _ticks;
@@ -31,15 +29,11 @@ public sealed class CoursePilot
     {
         _world = world;
         _course = course;
-        foreach (string line in heading.Split('\n'))
-        {
-            _script.AppendLine("# " + line);
-        }
-
+        _recorder = new ScriptRecorder(world.Engine.Input, heading);
         world.Host.BeforeFrame = Steer;
     }
 
-    public string Script => _script.ToString();
+    public string Script => _recorder.Script;
 
     private void Steer(double runTime)
     {
@@ -51,20 +45,7 @@ public sealed class CoursePilot
         double t = _ticks * Tick;
         _ticks++;
         var want = EndTrigger.levelCompleted ? [] : Decide(t);
-        string stamp = t.ToString("0.0", CultureInfo.InvariantCulture);
-        foreach (var key in _held.Except(want).OrderBy(k => k).ToList())
-        {
-            _world.Release(key);
-            _held.Remove(key);
-            _script.AppendLine($"{stamp} release {key}");
-        }
-
-        foreach (var key in want.Except(_held).OrderBy(k => k).ToList())
-        {
-            _world.Hold(key);
-            _held.Add(key);
-            _script.AppendLine($"{stamp} hold {key}");
-        }
+        _recorder.Apply(t.ToString("0.0", CultureInfo.InvariantCulture), want);
     }
 
     private HashSet<Key> Decide(double t)

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Rollway.Game.Flow;
 using Rollway.Game.Tests.Support;
 using Rollway.Platform.Input;
@@ -28,36 +27,22 @@ public sealed class LanePilot
     private const float SideBraking = 2.4f;
 
     private readonly RangeScene _level;
-    private readonly HashSet<Key> _held = [];
-    private readonly StringBuilder _script = new();
+    private readonly ScriptRecorder _recorder;
     private double _jumpUntil = -1;
 
     public LanePilot(RangeScene level, string heading)
     {
         _level = level;
-        _script.AppendLine("# " + heading);
+        _recorder = new ScriptRecorder(level.Engine.Input, heading);
         level.Host.BeforeFrame = Steer;
     }
 
-    public string Script => _script.ToString();
+    public string Script => _recorder.Script;
 
     private void Steer(double runTime)
     {
         var want = EndTrigger.levelCompleted ? [] : Decide(runTime);
-        string stamp = (Math.Floor(runTime * 10000) / 10000).ToString("0.0000", CultureInfo.InvariantCulture);
-        foreach (var key in _held.Except(want).ToList())
-        {
-            _level.Engine.Input.KeyUp(key);
-            _held.Remove(key);
-            _script.AppendLine($"{stamp} release {key}");
-        }
-
-        foreach (var key in want.Except(_held).ToList())
-        {
-            _level.Engine.Input.KeyDown(key);
-            _held.Add(key);
-            _script.AppendLine($"{stamp} hold {key}");
-        }
+        _recorder.Apply((Math.Floor(runTime * 10000) / 10000).ToString("0.0000", CultureInfo.InvariantCulture), want);
     }
 
     private HashSet<Key> Decide(double t)
