@@ -3,6 +3,7 @@ using Rollway.Platform.Adverts;
 using Rollway.Platform.Content;
 using Rollway.Platform.Diagnostics;
 using Rollway.Platform.Hosting;
+using Rollway.Platform.Scenes;
 using Rollway.Platform.Storage;
 
 namespace Rollway.App;
@@ -81,6 +82,7 @@ internal static class BuildCheck
     private static IEnumerable<string> Start(ContentLibrary library, BuildEntry entry, IGameStore store)
     {
         var log = new Log();
+        var unmet = new List<string>();
         using (var host = new HeadlessHost(library.CreateCatalog(), log, seed: 0))
         {
             host.Engine.AddService<IGameStore>(new SessionStore(store));
@@ -94,17 +96,33 @@ internal static class BuildCheck
                 host.Engine.LoadScene(entry.Name);
             }
 
-            if (host.Engine.ActiveScene is not null)
+            if (host.Engine.ActiveScene is { } scene)
             {
+                unmet.AddRange(Requirements(entry, scene));
                 host.RunFor(StartSeconds);
             }
         }
 
         // A callback that throws every step says so every step; once is enough here.
-        return log.Entries
+        return unmet.Concat(log.Entries
             .Where(e => e.Level == LogLevel.Error)
             .GroupBy(e => e.Text, StringComparer.Ordinal)
-            .Select(g => $"{entry.Scene}: scene \"{entry.Name}\" when started: {g.Key}{(g.Count() > 1 ? $" ({g.Count()} times)" : "")}");
+            .Select(g => $"{entry.Scene}: scene \"{entry.Name}\" when started: {g.Key}{(g.Count() > 1 ? $" ({g.Count()} times)" : "")}"));
+    }
+
+    /// <summary>What the components that know their needs find missing in the scene they were loaded into.</summary>
+    private static IEnumerable<string> Requirements(BuildEntry entry, Scene scene)
+    {
+        foreach (var go in scene.Objects.ToList())
+        {
+            foreach (var component in go.Components.OfType<ISceneRequirements>().ToList())
+            {
+                foreach (string problem in component.SceneProblems(scene))
+                {
+                    yield return $"{entry.Scene}: scene \"{entry.Name}\", object \"{go.Name}\", component {component.GetType().Name}: {problem}";
+                }
+            }
+        }
     }
 
     private static void TryDelete(string folder)

@@ -10,7 +10,7 @@ namespace Rollway.Game.Levels;
 /// along the track, lowers the glass walls, then rolls the moving bumps at the ball, raises the pop-ups
 /// near it and, from difficulty 6, ties the lights to its speed.
 /// </summary>
-public class level31to39 : Component
+public class level31to39 : Component, ISceneRequirements
 {
     private const int LightsFollowSpeedFrom = 6;
     private const float LightCeiling = 2.75f;
@@ -56,6 +56,15 @@ public class level31to39 : Component
             light.Intensity = MathF.Min(body.Velocity.Z * 3f / 200f, LightCeiling);
         }
     }
+
+    public IEnumerable<string> SceneProblems(Scene scene) =>
+        SceneExpectations.One<level31to39>(scene)
+            .Concat(SceneExpectations.One<dynamicMovingObstacles>(scene))
+            .Concat(SceneExpectations.Tagged(scene, "Player", withBody: true))
+            .Concat(SceneExpectations.Tagged(scene, "movingSpeedbumps", withBody: true))
+            .Concat(SceneExpectations.Tagged(scene, "popUps"))
+            .Concat(SceneExpectations.Tagged(scene, "speedBumps"))
+            .Concat(SceneExpectations.Tagged(scene, "glassWall"));
 
     private dynamicMovingObstacles Toolkit() =>
         Scene.FindFirst<dynamicMovingObstacles>() ?? throw new InvalidOperationException("no dynamicMovingObstacles in the scene");

@@ -19,6 +19,30 @@ public sealed class BuildCheckTests
         Assert.Contains("no track", problem, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("popUps", true)]
+    [InlineData("speedBumps", false)]
+    public void A_component_that_needs_something_of_its_scene_says_what_is_missing_naming_the_file_scene_object_and_component(string present, bool met)
+    {
+        using var folder = new ContentFolder().WithScene($$"""
+            { "objects": [
+              { "name": "Bump", "tag": "{{present}}" },
+              { "name": "Controller", "components": [ { "type": "NeedsTag", "Needed": "popUps" } ] }
+            ] }
+            """);
+
+        var result = BuildCheck.Run(folder.Root, [typeof(NeedsTag).Assembly]);
+
+        if (met)
+        {
+            Assert.Empty(result.Problems);
+        }
+        else
+        {
+            Assert.Equal("scenes/s.json: scene \"s\", object \"Controller\", component NeedsTag: no active object is tagged \"popUps\"", Assert.Single(result.Problems));
+        }
+    }
+
     [Fact]
     public void A_folder_without_a_build_list_is_one_problem_not_a_crash()
     {

@@ -172,4 +172,23 @@ public class RangeSceneTests
         var expected = d < 6 ? asWritten : lights.Select(_ => MathF.Min(vz * 3 / 200, 2.75f)).ToArray();
         Assert.Equal(expected, lights.Select(l => l.Intensity).ToArray());
     }
+
+    [Fact]
+    public void TheControllerFindsItsSceneComplete_AndNamesWhatGoesMissing()
+    {
+        using var level = new RangeScene(3);
+        var controller = level.Scene.FindFirst<Rollway.Game.Levels.level31to39>()!;
+        Assert.Empty(controller.SceneProblems(level.Scene));
+
+        foreach (var popUp in level.Scene.FindAllWithTag("popUps"))
+        {
+            popUp.SetActive(false);
+        }
+
+        level.Scene.FindWithTag("Player")!.GetComponent<Rollway.Platform.Physics.Body>()!.GameObject.Tag = "Untagged";
+
+        Assert.Equal(
+            ["no active object is tagged \"Player\"", "no active object is tagged \"popUps\""],
+            controller.SceneProblems(level.Scene));
+    }
 }

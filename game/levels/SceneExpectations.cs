@@ -1,0 +1,39 @@
+using Rollway.Platform.Physics;
+using Rollway.Platform.Scenes;
+
+namespace Rollway.Game.Levels;
+
+/// <summary>The checks a level controller makes of its scene for `rollway check`, each failure in one sentence.</summary>
+internal static class SceneExpectations
+{
+    /// <summary>Exactly one active component of type <typeparamref name="T"/> in the scene.</summary>
+    public static IEnumerable<string> One<T>(Scene scene)
+        where T : class
+    {
+        int count = scene.Objects.Sum(o => o.GetComponents<T>().Count);
+        if (count != 1)
+        {
+            yield return $"the scene must hold one {typeof(T).Name}, it holds {count}";
+        }
+    }
+
+    /// <summary>At least one active object tagged <paramref name="tag"/>, each with a body when <paramref name="withBody"/>.</summary>
+    public static IEnumerable<string> Tagged(Scene scene, string tag, bool withBody = false)
+    {
+        var tagged = scene.FindAllWithTag(tag);
+        if (tagged.Length == 0)
+        {
+            yield return $"no active object is tagged \"{tag}\"";
+        }
+
+        if (!withBody)
+        {
+            yield break;
+        }
+
+        foreach (var go in tagged.Where(o => o.GetComponent<Body>() is null).Take(3))
+        {
+            yield return $"object \"{go.Name}\" tagged \"{tag}\" has no Body";
+        }
+    }
+}
