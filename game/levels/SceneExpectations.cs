@@ -36,4 +36,33 @@ internal static class SceneExpectations
             yield return $"object \"{go.Name}\" tagged \"{tag}\" has no Body";
         }
     }
+
+    /// <summary>A scene-set reference of the controller that must not be left empty.</summary>
+    public static IEnumerable<string> Set(object? reference, string field)
+    {
+        if (reference is null)
+        {
+            yield return $"{field} is not set";
+        }
+    }
+
+    /// <summary>Every active object tagged <paramref name="tag"/> carries a <typeparamref name="T"/>.</summary>
+    public static IEnumerable<string> TaggedWith<T>(Scene scene, string tag)
+        where T : class =>
+        scene.FindAllWithTag(tag).Where(o => o.GetComponent<T>() is null).Take(3)
+            .Select(o => $"object \"{o.Name}\" tagged \"{tag}\" has no {typeof(T).Name}");
+
+    /// <summary>At least one active object tagged <paramref name="tag"/> that is a trigger volume.</summary>
+    public static IEnumerable<string> Trigger(Scene scene, string tag)
+    {
+        var tagged = scene.FindAllWithTag(tag);
+        if (tagged.Length == 0)
+        {
+            yield return $"no active object is tagged \"{tag}\"";
+        }
+        else if (!tagged.Any(o => o.GetComponent<Collider>() is { IsTrigger: true }))
+        {
+            yield return $"object \"{tagged[0].Name}\" tagged \"{tag}\" is not a trigger volume";
+        }
+    }
 }

@@ -1,0 +1,30 @@
+using Rollway.Game.Tests.Support;
+
+namespace Rollway.Game.Tests.Levels.Special;
+
+/// <summary>The special levels of the build and where their courses and recorded scripts are kept.</summary>
+public static class SpecialLevels
+{
+    public static readonly int[] Numbers = [30, 40];
+
+    public static int BuildIndex(int level) => GameContent.Library.Scenes.Single(e => e.Name == $"Level {level}").BuildIndex;
+
+    public static string Script(int level) => Path.Combine(Folder, $"special{level}.input");
+
+    /// <summary>This folder in the source tree.</summary>
+    public static string Folder
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Rollway.slnx")))
+                {
+                    return Path.Combine(dir.FullName, "tests", "Rollway.Game.Tests", "Levels", "Special");
+                }
+            }
+
+            throw new DirectoryNotFoundException("no source tree above " + AppContext.BaseDirectory);
+        }
+    }
+}
