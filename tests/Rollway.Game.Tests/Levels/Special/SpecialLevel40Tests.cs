@@ -203,13 +203,13 @@ public sealed class SpecialLevel40Tests : IDisposable
     {
         Start();
         var thief = Thieves[0].GetComponent<Body>()!;
-        thief.Position = new Vector3(0, 0.75f, 60);
+        thief.Position = new Vector3(0, 1.3f, 60);
         thief.IsKinematic = true;
         Ball.Position = new Vector3(0, 0.75f, 55);
-        Ball.Velocity = new Vector3(0, 0, 8);
+        Ball.Velocity = new Vector3(0, 0, 14);
         _world.Seconds(1);
 
-        Assert.Equal(95, Score.damagePoints);
+        Assert.True(Score.damagePoints == 95, $"damage {Score.damagePoints}, ball at {Ball.Position}, thief at {thief.Position}");
     }
 
     [Fact]
