@@ -45,8 +45,9 @@ public class PlaythroughTests
     }
 
     /// <summary>
-    /// Level 39 is the last level: nothing loads after its finish, so a ball still pushed on must be held by the
-    /// run-out's end wall, or it falls off and the restart throws the result away.
+    /// After level 39's finish a ball still pushed on must be held by the run-out's end wall, or it falls off and
+    /// the restart throws the result away: where level 39 is the last level nothing loads after it and the ball
+    /// must stay; where a level follows it (level 40), that level must load.
     /// </summary>
     [Fact]
     public void AfterTheLastFinishTheBallPushedOnStaysOnTheTrack()
@@ -55,7 +56,15 @@ public class PlaythroughTests
         using var level = new RangeScene(9, seed: 0, frameLength: 1f / 60f);
         ScriptPlayer.Attach(level.Host, InputScript.Parse(File.ReadAllText(file)));
         int loads = level.Engine.Loads.Count;
+        int index = level.Scene.BuildIndex;
+        bool last = index == level.Engine.Catalog.Count - 1;
         level.Host.RunFor(Limit + 10);
+
+        if (!last)
+        {
+            Assert.Equal([index, index + 1], level.Engine.Loads.Skip(loads - 1).Select(l => l.BuildIndex));
+            return;
+        }
 
         Assert.True(EndTrigger.levelCompleted);
         Assert.Equal(loads, level.Engine.Loads.Count);
