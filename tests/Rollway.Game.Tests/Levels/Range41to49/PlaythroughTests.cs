@@ -39,12 +39,12 @@ public class PlaythroughTests
         int loads = Play(level);
 
         var ball = level.Scene.FindWithTag("Player")!.Transform.Position;
-        Assert.True(EndTrigger.levelCompleted, $"level 3{d}: the ball stopped short at {ball} after {level.Host.RunTime:0.0} s");
+        Assert.True(EndTrigger.levelCompleted, $"level 4{d}: the ball stopped short at {ball} after {level.Host.RunTime:0.0} s");
         Assert.Equal(loads, level.Engine.Loads.Count);
         Assert.Empty(level.Errors);
     }
 
-    /// <summary>The recorded script of level 3<paramref name="d"/>, kept in the source tree beside these tests.</summary>
+    /// <summary>The recorded script of level 4<paramref name="d"/>, kept in the source tree beside these tests.</summary>
     private static string ScriptFile(int d) =>
         Path.Combine(Path.GetDirectoryName(RangeScene.ContentFolder())!, "tests", "Rollway.Game.Tests", "Levels", "Range41to49", $"level4{d}.input");
 

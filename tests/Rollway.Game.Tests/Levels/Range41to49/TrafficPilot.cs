@@ -15,10 +15,10 @@ namespace Rollway.Game.Tests.Levels.Range41to49;
 /// </summary>
 public sealed class TrafficPilot
 {
-    private const float LaneLimit = 8.5f;
+    private const float LaneLimit = 6.5f;
     private const float LookAhead = 3.5f;
     private const float SideBraking = 2.4f;
-    private const float RoadHalf = 10.5f;
+    private const float RoadHalf = 7.5f;
 
     private readonly RangeScene _level;
     private readonly ScriptRecorder _recorder;
@@ -57,7 +57,7 @@ public sealed class TrafficPilot
                 float tm = (q.Z - 2.6f - p.Z) / closing;
                 if (q.Y > -2 && tm > -0.4f && tm < LookAhead)
                 {
-                    hazards.Add((q.X - 2.2f, q.X + 2.2f, MathF.Max(tm, 0), 12));
+                    hazards.Add((q.X - 2.0f, q.X + 2.0f, MathF.Max(tm, 0), 12));
                 }
             }
         }
@@ -79,7 +79,19 @@ public sealed class TrafficPilot
             float tm = (q.Z - half - 1 - p.Z) / vz;
             if (tm > -((2 * half) / vz) - 0.1f && tm < 7)
             {
-                hazards.Add((q.X - 4.3f, q.X + 4.3f, MathF.Max(tm, 0), 60));
+                float across = (island.Transform.LocalScale.X / 2) + 1.2f;
+                hazards.Add((q.X - across, q.X + across, MathF.Max(tm, 0), 60));
+            }
+        }
+
+        // A crosser that has come to a stop (run into other traffic) stands in the way like an island.
+        foreach (var crosser in scene.FindAllWithTag("SDMO_XMinus"))
+        {
+            var q = crosser.Transform.Position;
+            float tm = (q.Z - 1.5f - p.Z) / vz;
+            if (MathF.Abs(crosser.GetComponent<Body>()!.Velocity.X) < 1 && MathF.Abs(q.X) < RoadHalf + 3 && tm > -0.1f && tm < 7)
+            {
+                hazards.Add((q.X - 3.6f, q.X + 3.6f, MathF.Max(tm, 0), 60));
             }
         }
 
@@ -140,6 +152,11 @@ public sealed class TrafficPilot
                 }
 
                 float vx = crosser.GetComponent<Body>()!.Velocity.X;
+                if (tag == "SDMO_XMinus" && MathF.Abs(vx) < 1)
+                {
+                    continue;
+                }
+
                 float halfLength = tag == "SDMO_XMinus" ? 2.4f : 7.2f;
                 float vzNow = MathF.Max(v.Z, 1);
                 float stopping = (v.Z * v.Z) / (2 * 9f);
