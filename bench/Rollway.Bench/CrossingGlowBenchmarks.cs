@@ -49,14 +49,10 @@ public class CrossingGlowBenchmarks
             controller.trainWhistle = scene.CreateObject("whistle").AddComponent<AudioSource>();
         });
 
-        // Two sequences are begun per step while the flag is set: 250 steps leave 500 running.
-        if (Sequences > 0)
-        {
-            level41to49.trainTrigger = true;
-            _world.Host.RunFrames(Sequences / 2);
-        }
-
-        level41to49.trainTrigger = false;
+        // Two sequences are begun per step while the flag is set and each lives 5 s: after 5 s of the train in
+        // the zone about 500 run, and the flag stays set so the count holds through the measurement.
+        level41to49.trainTrigger = Sequences > 0;
+        _world.Host.RunFrames(360);
     }
 
     [GlobalCleanup]
