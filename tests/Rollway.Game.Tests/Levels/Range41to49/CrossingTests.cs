@@ -142,6 +142,27 @@ public class CrossingTests
         Assert.Equal(0, probe.WrongSteps);
     }
 
+    [Theory]
+    [InlineData(5, false)]
+    [InlineData(6, true)]
+    public void FromDifficultySixEveryLightFollowsTheBallsForwardSpeed(int d, bool follows)
+    {
+        using var level = new RangeScene(d);
+        var lights = level.Scene.FindAll<Light>().ToArray();
+        var before = lights.Select(l => l.Intensity).ToArray();
+        var ball = level.Scene.FindWithTag("Player")!.GetComponent<Body>()!;
+        ball.Velocity = new System.Numerics.Vector3(0, 0, 100);
+        level.Frames(1);
+
+        float vz = ball.Velocity.Z;
+        for (int i = 0; i < lights.Length; i++)
+        {
+            // The step sets the lights from the speed before the ball's own forces of the next step.
+            float expected = follows ? MathF.Min(vz * 3f / 200f, 2.75f) : before[i];
+            Assert.Equal(expected, lights[i].Intensity, 1);
+        }
+    }
+
     private static bool Lit(GameObject? lamp) => lamp!.GetComponent<Renderer>()!.Material.IsKeywordEnabled(Material.EmissionKeyword);
 
     private static float ReadPrivate(level41to49 c, string field) =>
