@@ -163,6 +163,32 @@ public class CrossingTests
         }
     }
 
+    [Fact]
+    public void TheControllerFindsItsSceneComplete_AndNamesWhatGoesMissing()
+    {
+        using var level = new RangeScene(1);
+        var c = level.Scene.FindFirst<level41to49>()!;
+        Assert.Empty(c.SceneProblems(level.Scene));
+
+        level.Scene.FindByName("Crossing Zone")!.GetComponent<Collider>()!.IsTrigger = false;
+        foreach (var car in level.Scene.FindAllWithTag("SDMO_XMinus"))
+        {
+            car.SetActive(false);
+        }
+
+        c.RedLight2 = level.Scene.FindByName("Crossing Signal");
+        c.trainWhistle = null;
+
+        Assert.Equal(
+            [
+                "no active object is tagged \"SDMO_XMinus\"",
+                "object \"Crossing Zone\" tagged \"trainTrigger\" has no trigger collider",
+                "level41to49.RedLight2: object \"Crossing Signal\" has no Renderer",
+                "level41to49.trainWhistle is not set",
+            ],
+            c.SceneProblems(level.Scene));
+    }
+
     private static bool Lit(GameObject? lamp) => lamp!.GetComponent<Renderer>()!.Material.IsKeywordEnabled(Material.EmissionKeyword);
 
     private static float ReadPrivate(level41to49 c, string field) =>
