@@ -65,4 +65,52 @@ internal static class SceneExpectations
             yield return $"object \"{tagged[0].Name}\" tagged \"{tag}\" is not a trigger volume";
         }
     }
+
+    /// <summary>At least one active object tagged <paramref name="tag"/>, each with a collider that is a trigger.</summary>
+    public static IEnumerable<string> TaggedTriggers(Scene scene, string tag)
+    {
+        var tagged = scene.FindAllWithTag(tag);
+        if (tagged.Length == 0)
+        {
+            yield return $"no active object is tagged \"{tag}\"";
+        }
+
+        foreach (var go in tagged.Where(o => o.GetComponent<Collider>() is not { IsTrigger: true }).Take(3))
+        {
+            yield return $"object \"{go.Name}\" tagged \"{tag}\" has no trigger collider";
+        }
+    }
+
+    /// <summary>At least one active component of type <typeparamref name="T"/> in the scene.</summary>
+    public static IEnumerable<string> AtLeastOne<T>(Scene scene)
+        where T : class
+    {
+        if (!scene.Objects.Any(o => o.GetComponents<T>().Count > 0))
+        {
+            yield return $"the scene holds no {typeof(T).Name}";
+        }
+    }
+
+    /// <summary>The reference <paramref name="owner"/>.<paramref name="field"/> is set.</summary>
+    public static IEnumerable<string> Assigned(string owner, string field, object? value)
+    {
+        if (value is null)
+        {
+            yield return $"{owner}.{field} is not set";
+        }
+    }
+
+    /// <summary>The object reference <paramref name="owner"/>.<paramref name="field"/> is set and carries a <typeparamref name="T"/>.</summary>
+    public static IEnumerable<string> Reference<T>(string owner, string field, GameObject? value)
+        where T : class
+    {
+        if (value is null)
+        {
+            yield return $"{owner}.{field} is not set";
+        }
+        else if (value.GetComponent<T>() is null)
+        {
+            yield return $"{owner}.{field}: object \"{value.Name}\" has no {typeof(T).Name}";
+        }
+    }
 }

@@ -112,8 +112,13 @@ internal sealed class Scheduler
 
         if (_sequences.Count > 0)
         {
-            foreach (var s in _sequences.ToArray())
+            // By index, not over a copy: a crossing keeps hundreds of glow sequences alive, and copying them every
+            // frame is most of their cost. Sequences started during the pass are appended and wait for the next
+            // frame; a scene unloaded during the pass empties the list.
+            int count = _sequences.Count;
+            for (int i = 0; i < count && i < _sequences.Count; i++)
             {
+                var s = _sequences[i];
                 if (!s.IsRunning)
                 {
                     continue;

@@ -12,6 +12,30 @@ public class SchedulerTests
 
         public void Ring() => Journal.Add($"ring@{Time.TimeSinceStart:0.00}");
 
+        /// <summary>Begins another sequence from inside a running one, after its first frame.</summary>
+        public IEnumerator<Wait?> Spawner()
+        {
+            yield return null;
+            Journal.Add($"spawn@{Time.FrameCount}");
+            StartSequence(Child());
+            yield return null;
+            Journal.Add($"spawner-done@{Time.FrameCount}");
+        }
+
+        public IEnumerator<Wait?> Child()
+        {
+            Journal.Add($"child@{Time.FrameCount}");
+            yield return null;
+            Journal.Add($"child-next@{Time.FrameCount}");
+        }
+
+        /// <summary>Loads another scene from inside a sequence, so the scheduler is emptied mid-pass.</summary>
+        public IEnumerator<Wait?> Leaver()
+        {
+            yield return null;
+            Engine.LoadScene(1);
+        }
+
         public IEnumerator<Wait?> Steps()
         {
             Journal.Add($"begin@{Time.TimeSinceStart:0.00}");
@@ -120,5 +144,33 @@ public class SchedulerTests
         world.Frames(100);
         Assert.False(sequence.IsRunning);
         Assert.Equal(["begin@0.00"], timer.Journal);
+    }
+
+    [Fact]
+    public void Sequence_StartedByAnotherRunsToItsFirstWaitAtOnce_ThenNextFrame()
+    {
+        var (world, timer) = Make();
+        using var _ = world;
+        timer.StartSequence(timer.Spawner());
+        long f = world.Engine.Time.FrameCount;
+        world.Frames(3);
+        Assert.Equal([$"spawn@{f + 1}", $"child@{f + 1}", $"spawner-done@{f + 2}", $"child-next@{f + 2}"], timer.Journal);
+    }
+
+    [Fact]
+    public void Sequence_ThatLoadsAnotherSceneMidPass_LeavesTheOthersStopped()
+    {
+        var (world, timer) = Make(scenes: 2);
+        using var _ = world;
+        timer.StartSequence(timer.Leaver());
+        for (int i = 0; i < 20; i++)
+        {
+            timer.StartSequence(timer.Steps());
+        }
+
+        world.Frames(3);
+        Assert.Empty(world.Errors);
+        Assert.Equal(20, timer.Journal.Count(e => e.StartsWith("begin", StringComparison.Ordinal)));
+        Assert.DoesNotContain(timer.Journal, e => e.StartsWith("half", StringComparison.Ordinal));
     }
 }

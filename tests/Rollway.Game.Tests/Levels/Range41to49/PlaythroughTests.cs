@@ -1,0 +1,62 @@
+using Rollway.Game.Flow;
+using Rollway.Platform.Scripting;
+
+namespace Rollway.Game.Tests.Levels.Range41to49;
+
+/// <summary>
+/// Each level played to the finish by its input script (level41.input ... level49.input), on the host
+/// `rollway simulate --scene N` uses: seed 0, a frame of 1/60 s, so the same scripts finish the levels there.
+/// The scripts follow the physics exactly; after a change to it, record them again with
+/// RANGE_RECORD=1 dotnet test tests/Rollway.Game.Tests --filter Playthrough
+/// </summary>
+public class PlaythroughTests
+{
+    private const double Limit = 130;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void TheScriptReachesTheFinishWithoutARestart(int d)
+    {
+        string file = ScriptFile(d);
+        if (Environment.GetEnvironmentVariable("RANGE_RECORD") == "1")
+        {
+            using var recording = new RangeScene(d, seed: 0, frameLength: 1f / 60f);
+            var pilot = new TrafficPilot(recording, $"Level 4{d}, seed 0: weave between the islands and the cars, wait at the railway and the crossroad, let go at the finish.");
+            Play(recording);
+            File.WriteAllText(file, pilot.Script);
+        }
+
+        using var level = new RangeScene(d, seed: 0, frameLength: 1f / 60f);
+        ScriptPlayer.Attach(level.Host, InputScript.Parse(File.ReadAllText(file)));
+        int loads = Play(level);
+
+        var ball = level.Scene.FindWithTag("Player")!.Transform.Position;
+        Assert.True(EndTrigger.levelCompleted, $"level 4{d}: the ball stopped short at {ball} after {level.Host.RunTime:0.0} s");
+        Assert.Equal(loads, level.Engine.Loads.Count);
+        Assert.Empty(level.Errors);
+    }
+
+    /// <summary>The recorded script of level 4<paramref name="d"/>, kept in the source tree beside these tests.</summary>
+    private static string ScriptFile(int d) =>
+        Path.Combine(Path.GetDirectoryName(RangeScene.ContentFolder())!, "tests", "Rollway.Game.Tests", "Levels", "Range41to49", $"level4{d}.input");
+
+    /// <summary>Runs until the finish, a restart or the time limit; the number of loads before.</summary>
+    private static int Play(RangeScene level)
+    {
+        int loads = level.Engine.Loads.Count;
+        while (!EndTrigger.levelCompleted && level.Host.RunTime < Limit && level.Engine.Loads.Count == loads)
+        {
+            level.Host.RunFrame();
+        }
+
+        return loads;
+    }
+}
