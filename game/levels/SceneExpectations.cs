@@ -91,15 +91,6 @@ internal static class SceneExpectations
         }
     }
 
-    /// <summary>The reference <paramref name="owner"/>.<paramref name="field"/> is set.</summary>
-    public static IEnumerable<string> Assigned(string owner, string field, object? value)
-    {
-        if (value is null)
-        {
-            yield return $"{owner}.{field} is not set";
-        }
-    }
-
     /// <summary>The object reference <paramref name="owner"/>.<paramref name="field"/> is set and carries a <typeparamref name="T"/>.</summary>
     public static IEnumerable<string> Reference<T>(string owner, string field, GameObject? value)
         where T : class

@@ -129,7 +129,7 @@ public class level41to49 : Component, ISceneRequirements
             .Concat(SceneExpectations.Reference<Renderer>(nameof(level41to49), nameof(RedLight), RedLight))
             .Concat(SceneExpectations.Reference<Renderer>(nameof(level41to49), nameof(RedLight2), RedLight2))
             .Concat(SceneExpectations.Reference<dynamicMovingObstacles>(nameof(level41to49), nameof(PlayingField), PlayingField))
-            .Concat(SceneExpectations.Assigned(nameof(level41to49), nameof(trainWhistle), trainWhistle))
+            .Concat(SceneExpectations.Set(trainWhistle, $"{nameof(level41to49)}.{nameof(trainWhistle)}"))
             .Concat(SceneExpectations.AtLeastOne<collisionScript>(scene));
 
     private dynamicMovingObstacles Toolkit() =>
