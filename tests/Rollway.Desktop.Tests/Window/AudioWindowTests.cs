@@ -14,6 +14,11 @@ public sealed class AudioWindowTests(WindowFixture window)
         AudioSource? ball = null;
         AudioSource? button = null;
         AudioSource? twin = null;
+
+        // The window is shared with the other window tests: count only the clips this test brings.
+        var backend = window.Engine.GetService<IAudioBackend>();
+        Assert.NotNull(backend);
+        int clipsBefore = window.Host.AudioDeviceReady ? ((Rollway.Platform.Desktop.Audio.RaylibAudioBackend)backend!).LoadedClips : 0;
         window.Load(s =>
         {
             TestScenes.AddCamera(s);
@@ -39,12 +44,10 @@ public sealed class AudioWindowTests(WindowFixture window)
         Assert.True(ball.LoopCount >= 1);
         Assert.False(button!.IsPlaying);
         Assert.False(twin!.IsPlaying);
-        var backend = window.Engine.GetService<IAudioBackend>();
-        Assert.NotNull(backend);
         if (window.Host.AudioDeviceReady)
         {
             // One sound a clip, shared by the sources that play it.
-            Assert.Equal(2, ((Rollway.Platform.Desktop.Audio.RaylibAudioBackend)backend!).LoadedClips);
+            Assert.Equal(2, ((Rollway.Platform.Desktop.Audio.RaylibAudioBackend)backend!).LoadedClips - clipsBefore);
         }
 
         // (ALSA's null device swallows sound at once, so what the device plays is not looked at here.)
