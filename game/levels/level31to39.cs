@@ -12,8 +12,6 @@ namespace Rollway.Game.Levels;
 /// </summary>
 public class level31to39 : Component, ISceneRequirements
 {
-    private const int LightsFollowSpeedFrom = 6;
-    private const float LightCeiling = 2.75f;
 
     public int DifficultyLevel;
 
@@ -43,19 +41,7 @@ public class level31to39 : Component, ISceneRequirements
         changeLights();
     }
 
-    private void changeLights()
-    {
-        if (DifficultyLevel < LightsFollowSpeedFrom)
-        {
-            return;
-        }
-
-        foreach (var light in Scene.FindAll<Light>())
-        {
-            var body = player?.GetComponent<Body>() ?? throw new InvalidOperationException("the ball tagged \"Player\" has no Body");
-            light.Intensity = MathF.Min(body.Velocity.Z * 3f / 200f, LightCeiling);
-        }
-    }
+    private void changeLights() => SpeedLighting.Follow(Scene, player, DifficultyLevel);
 
     public IEnumerable<string> SceneProblems(Scene scene) =>
         SceneExpectations.One<level31to39>(scene)

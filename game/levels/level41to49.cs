@@ -14,9 +14,7 @@ namespace Rollway.Game.Levels;
 /// </summary>
 public class level41to49 : Component, ISceneRequirements
 {
-    private const int LightsFollowSpeedFrom = 6;
     private const int ExtraCopyFrom = 7;
-    private const float LightCeiling = 2.75f;
     private const int GlowPasses = 5;
     private const float GlowPass = 1f;
 
@@ -74,19 +72,7 @@ public class level41to49 : Component, ISceneRequirements
         checkTrain();
     }
 
-    private void changeLights()
-    {
-        if (DifficultyLevel < LightsFollowSpeedFrom)
-        {
-            return;
-        }
-
-        foreach (var light in Scene.FindAll<Light>())
-        {
-            var body = player?.GetComponent<Body>() ?? throw new InvalidOperationException("the ball tagged \"Player\" has no Body");
-            light.Intensity = MathF.Min(body.Velocity.Z * 3f / 200f, LightCeiling);
-        }
-    }
+    private void changeLights() => SpeedLighting.Follow(Scene, player, DifficultyLevel);
 
     private void checkTrain()
     {
