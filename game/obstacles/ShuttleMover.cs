@@ -27,6 +27,7 @@ public class ShuttleMover : Component
     public float startDelay;
 
     private Vector3 origin;
+    private float length;
     private float distance;
     private float elapsed;
     private Body? body;
@@ -34,14 +35,14 @@ public class ShuttleMover : Component
     protected override void OnActivate()
     {
         origin = Transform.Position;
+        length = travel.Length();
         body = GetComponent<Body>();
-        distance = Math.Clamp(phase, 0, 1) * travel.Length() * (loop ? 1 : 2);
+        distance = Math.Clamp(phase, 0, 1) * length * (loop ? 1 : 2);
         Place(PointAt(distance));
     }
 
     protected override void OnPhysicsStep()
     {
-        float length = travel.Length();
         if (length <= 0 || speed <= 0)
         {
             return;
@@ -85,7 +86,6 @@ public class ShuttleMover : Component
 
     private Vector3 PointAt(float along)
     {
-        float length = travel.Length();
         if (length <= 0)
         {
             return origin;

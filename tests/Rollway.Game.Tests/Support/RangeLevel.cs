@@ -1,3 +1,4 @@
+using Rollway.Game.Flow;
 using Rollway.Platform.Content;
 using Rollway.Platform.Diagnostics;
 using Rollway.Platform.Hosting;
@@ -61,6 +62,22 @@ public abstract class RangeLevel : IDisposable
     }
 
     public void Frames(int count) => Host.RunFrames(count);
+
+    /// <summary>A recorded script kept in the source tree beside the tests of a range (folder "Range31to39", say).</summary>
+    public static string ScriptFile(string rangeFolder, string fileName) =>
+        Path.Combine(Path.GetDirectoryName(ContentFolder())!, "tests", "Rollway.Game.Tests", "Levels", rangeFolder, fileName);
+
+    /// <summary>Runs until the finish, a restart or <paramref name="limit"/> seconds; the number of loads before.</summary>
+    public int PlayToTheFinish(double limit)
+    {
+        int loads = Engine.Loads.Count;
+        while (!EndTrigger.levelCompleted && Host.RunTime < limit && Engine.Loads.Count == loads)
+        {
+            Host.RunFrame();
+        }
+
+        return loads;
+    }
 
     public void Dispose()
     {

@@ -1,4 +1,5 @@
 using Rollway.Game.Flow;
+using Rollway.Game.Tests.Support;
 using Rollway.Platform.Scripting;
 
 namespace Rollway.Game.Tests.Levels.Range41to49;
@@ -30,13 +31,13 @@ public class PlaythroughTests
         {
             using var recording = new RangeScene(d, seed: 0, frameLength: 1f / 60f);
             var pilot = new TrafficPilot(recording, $"Level 4{d}, seed 0: weave between the islands and the cars, wait at the railway and the crossroad, let go at the finish.");
-            Play(recording);
+            recording.PlayToTheFinish(Limit);
             File.WriteAllText(file, pilot.Script);
         }
 
         using var level = new RangeScene(d, seed: 0, frameLength: 1f / 60f);
         ScriptPlayer.Attach(level.Host, InputScript.Parse(File.ReadAllText(file)));
-        int loads = Play(level);
+        int loads = level.PlayToTheFinish(Limit);
 
         var ball = level.Scene.FindWithTag("Player")!.Transform.Position;
         Assert.True(EndTrigger.levelCompleted, $"level 4{d}: the ball stopped short at {ball} after {level.Host.RunTime:0.0} s");
@@ -45,18 +46,5 @@ public class PlaythroughTests
     }
 
     /// <summary>The recorded script of level 4<paramref name="d"/>, kept in the source tree beside these tests.</summary>
-    private static string ScriptFile(int d) =>
-        Path.Combine(Path.GetDirectoryName(RangeScene.ContentFolder())!, "tests", "Rollway.Game.Tests", "Levels", "Range41to49", $"level4{d}.input");
-
-    /// <summary>Runs until the finish, a restart or the time limit; the number of loads before.</summary>
-    private static int Play(RangeScene level)
-    {
-        int loads = level.Engine.Loads.Count;
-        while (!EndTrigger.levelCompleted && level.Host.RunTime < Limit && level.Engine.Loads.Count == loads)
-        {
-            level.Host.RunFrame();
-        }
-
-        return loads;
-    }
+    private static string ScriptFile(int d) => RangeLevel.ScriptFile("Range41to49", $"level4{d}.input");
 }

@@ -9,7 +9,7 @@ public static class SpecialLevels
 
     public static int BuildIndex(int level) => GameContent.Library.Scenes.Single(e => e.Name == $"Level {level}").BuildIndex;
 
-    public static string Script(int level) => Path.Combine(Folder, $"special{level}.input");
+    public static string Script(int level) => Path.Combine(Folder, $"level{level}.input");
 
     /// <summary>This folder in the source tree.</summary>
     public static string Folder
