@@ -31,9 +31,13 @@ public sealed class SpecialLevelPlayTests
         bool final = index == GameContent.Library.Scenes.Max(e => e.BuildIndex);
         var run = await SimulateProcess.Run(index.ToString(CultureInfo.InvariantCulture), LevelRuns.ScriptSeconds, File.ReadAllText(SpecialLevels.Script(level)), framesPerSecond);
 
-        string skin = level == 30 ? "playerMaterial1" : "playerMaterial2";
+        string skin = SpecialLevels.Skin(level);
         Assert.Equal("unlocked", (string?)run.Summary["store"]?[skin]?["value"]);
-        Assert.Null(run.Summary["store"]?[level == 30 ? "playerMaterial2" : "playerMaterial1"]);
+        foreach (int other in SpecialLevels.Numbers.Where(n => n != level))
+        {
+            Assert.Null(run.Summary["store"]?[SpecialLevels.Skin(other)]);
+        }
+
         Assert.True(run.Scenes.Count(s => s.Index == index) == 1, $"the level restarted: {run}");
         if (!final)
         {
