@@ -29,6 +29,7 @@ internal static class CommandLine
         {
             scene, size, fullscreen, noVsync, touchControls, screenshot, seconds, dataDir, seed, testMode, content, playInput,
         };
+        root.Options.OfType<VersionOption>().Single().Action = new VersionAction(terminal);
         root.SetAction(r => PlayCommand.Run(
             Launch(r), r.GetValue(scene), r.GetValue(size), r.GetValue(fullscreen), !r.GetValue(noVsync), r.GetValue(screenshot), r.GetValue(seconds), r.GetValue(touchControls), r.GetValue(playInput)));
 

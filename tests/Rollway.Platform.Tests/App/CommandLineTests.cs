@@ -37,6 +37,30 @@ public sealed class CommandLineTests : IDisposable
     private AppRun Run(params string[] args) => AppRun.Of([.. args, "--data-dir", _data.Path, "--content", _content.Root]);
 
     [Fact]
+    public void Version_prints_the_version_set_in_the_build_and_the_commit()
+    {
+        var run = AppRun.Of("--version");
+
+        Assert.Equal(0, run.ExitCode);
+        string props = File.ReadAllText(Path.Combine(SourceTree(), "Directory.Build.props"));
+        string version = System.Text.RegularExpressions.Regex.Match(props, "<Version>([^<]+)</Version>").Groups[1].Value;
+        Assert.Matches($"^rollway {System.Text.RegularExpressions.Regex.Escape(version)} \\(commit ([0-9a-f]{{12}}|unknown)\\)$", run.Out.Trim());
+    }
+
+    private static string SourceTree()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Rollway.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        throw new DirectoryNotFoundException("no source tree above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
     public void Store_set_get_list_reset_print_json_and_write_the_store_and_log_of_the_data_folder()
     {
         var set = Run("store", "set", "HIGHSCORE", "int", "42");
