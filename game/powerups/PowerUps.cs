@@ -19,6 +19,14 @@ public class PowerUps : Component
     private const int CreditsPerAdvert = 25;
     private const float PlainBallMass = 1.5f;
 
+    // The five ball types differ only in these names; the operations below take their row.
+    private static readonly BallType Basketball = new(0, "basketball", "BasketBalls", "basketballs", static v => BasketBallbool = v, static p => p.BasketBallCountText, static p => p.BasketBallMat);
+    private static readonly BallType Bowlingball = new(1, "bowlingball", "BowlingBalls", "bowling balls", static v => BowlingBallbool = v, static p => p.BowlingBallCountText, static p => p.BowlingBallMat);
+    private static readonly BallType Golfball = new(2, "golfball", "GolfBalls", "golf balls", static v => GolfBallbool = v, static p => p.GolfBallCountText, static p => p.GolfBallMat);
+    private static readonly BallType Baseball = new(3, "baseball", "Baseballs", "baseballs", static v => Baseballbool = v, static p => p.BaseBallCountText, static p => p.BaseBallMat);
+    private static readonly BallType Soccerball = new(4, "soccerball", "SoccerBalls", "soccer balls", static v => SoccerBallbool = v, static p => p.SoccerBallCountText, static p => p.SoccerBallMat);
+    private static readonly BallType[] BallTypes = [Basketball, Bowlingball, Golfball, Baseball, Soccerball];
+
     /// <summary>Skin of the last special level entered; it dresses the plain ball for the rest of the run.</summary>
     public static Material? specialLevelMat;
     public static bool BasketBallbool;
@@ -70,11 +78,7 @@ public class PowerUps : Component
     public LayerMask speedLane;
     public LayerMask parkourBoards;
     private bool ParkourOn;
-    private int BasketBallCount;
-    private int BowlingBallCount;
-    private int BaseBallCount;
-    private int GolfBallCount;
-    private int SoccerBallCount;
+    private readonly int[] stocks = new int[BallTypes.Length];
     private int AvailCreditInt;
     private bool holdingPlay;
     private readonly string[] tagsToFind = ["Obstacle Negative", "smallVehicle", "LargeVehicle", "HugeVehicle"];
@@ -97,52 +101,17 @@ public class PowerUps : Component
     public void UseBasketBall()
     {
         Log.Info("NormalBallbool = " + NormalBallbool);
-        Log.Info("BasketballCount = " + Text(BasketBallCount));
-        if (!CanUse(BasketBallCount, "basketballs"))
-        {
-            return;
-        }
-
-        BasketBallCount--;
-        Log.Info("Basketball selected with " + Text(BasketBallCount) + " available");
-        Activate("BasketBalls", BasketBallCount, BasketBallCountText, BasketBallMat, "basketball", static () => BasketBallbool = true);
+        Log.Info("BasketballCount = " + Text(stocks[Basketball.Index]));
+        Use(Basketball, left => Log.Info("Basketball selected with " + Text(left) + " available"));
     }
 
-    public void UseBowlingBall()
-    {
-        if (CanUse(BowlingBallCount, "bowling balls"))
-        {
-            BowlingBallCount--;
-            Activate("BowlingBalls", BowlingBallCount, BowlingBallCountText, BowlingBallMat, "bowlingball", static () => BowlingBallbool = true);
-        }
-    }
+    public void UseBowlingBall() => Use(Bowlingball);
 
-    public void UseGolfBall()
-    {
-        if (CanUse(GolfBallCount, "golf balls"))
-        {
-            GolfBallCount--;
-            Activate("GolfBalls", GolfBallCount, GolfBallCountText, GolfBallMat, "golfball", static () => GolfBallbool = true);
-        }
-    }
+    public void UseGolfBall() => Use(Golfball);
 
-    public void UseBaseball()
-    {
-        if (CanUse(BaseBallCount, "baseballs"))
-        {
-            BaseBallCount--;
-            Activate("Baseballs", BaseBallCount, BaseBallCountText, BaseBallMat, "baseball", static () => Baseballbool = true);
-        }
-    }
+    public void UseBaseball() => Use(Baseball);
 
-    public void UseSoccerBall()
-    {
-        if (CanUse(SoccerBallCount, "soccer balls"))
-        {
-            SoccerBallCount--;
-            Activate("SoccerBalls", SoccerBallCount, SoccerBallCountText, SoccerBallMat, "soccerball", static () => SoccerBallbool = true);
-        }
-    }
+    public void UseSoccerBall() => Use(Soccerball);
 
     /// <summary>Back to the plain ball; the ball that was in use is spent.</summary>
     public void NoPowerUps()
@@ -157,49 +126,18 @@ public class PowerUps : Component
         if (AvailCreditInt < BallPrice)
         {
             Log.Info("No Credits for a Basketball");
-            SayTooFewCredits();
-            return;
         }
 
-        Pay();
-        BasketBallCount = AddToStock("BasketBalls", BasketBallCount, BasketBallCountText);
+        Buy(Basketball);
     }
 
-    public void BuyBowlingball()
-    {
-        if (CanPay())
-        {
-            Pay();
-            BowlingBallCount = AddToStock("BowlingBalls", BowlingBallCount, BowlingBallCountText);
-        }
-    }
+    public void BuyBowlingball() => Buy(Bowlingball);
 
-    public void BuyGolfball()
-    {
-        if (CanPay())
-        {
-            Pay();
-            GolfBallCount = AddToStock("GolfBalls", GolfBallCount, GolfBallCountText);
-        }
-    }
+    public void BuyGolfball() => Buy(Golfball);
 
-    public void BuyBaseball()
-    {
-        if (CanPay())
-        {
-            Pay();
-            BaseBallCount = AddToStock("Baseballs", BaseBallCount, BaseBallCountText);
-        }
-    }
+    public void BuyBaseball() => Buy(Baseball);
 
-    public void BuySoccerball()
-    {
-        if (CanPay())
-        {
-            Pay();
-            SoccerBallCount = AddToStock("SoccerBalls", SoccerBallCount, SoccerBallCountText);
-        }
-    }
+    public void BuySoccerball() => Buy(Soccerball);
 
     /// <summary>
     /// Asks for a rewarded advert. It pays once, when it has been watched to the end (see
@@ -340,18 +278,13 @@ public class PowerUps : Component
         PowerUpJump = 1f;
         PowerUpSide = 1f;
 
-        BasketBallCount = Store.GetInt("BasketBalls", 0);
-        BaseBallCount = Store.GetInt("Baseballs", 0);
-        BowlingBallCount = Store.GetInt("BowlingBalls", 0);
-        GolfBallCount = Store.GetInt("GolfBalls", 0);
-        SoccerBallCount = Store.GetInt("SoccerBalls", 0);
-        AvailCreditInt = Store.GetInt("AvailableCredits", 0);
+        foreach (var type in BallTypes)
+        {
+            stocks[type.Index] = Store.GetInt(type.StockKey, 0);
+            Show(type.StockLabel(this), stocks[type.Index]);
+        }
 
-        Show(BasketBallCountText, BasketBallCount);
-        Show(BowlingBallCountText, BowlingBallCount);
-        Show(BaseBallCountText, BaseBallCount);
-        Show(GolfBallCountText, GolfBallCount);
-        Show(SoccerBallCountText, SoccerBallCount);
+        AvailCreditInt = Store.GetInt("AvailableCredits", 0);
         Show(AvailableCredits, AvailCreditInt);
 
         string skin = Store.GetString("playerMaterial", "BaseMaterial");
@@ -374,37 +307,18 @@ public class PowerUps : Component
             };
         }
 
+        // A value that names no type (nor "none") changes no flag.
         Material? candidate = null;
-        switch (Store.GetString("CurrentPowerUp", "none"))
+        string current = Store.GetString("CurrentPowerUp", "none");
+        if (current == "none")
         {
-            case "baseball":
-                Baseballbool = true;
-                NormalBallbool = false;
-                candidate = BaseBallMat;
-                break;
-            case "basketball":
-                BasketBallbool = true;
-                NormalBallbool = false;
-                candidate = BasketBallMat;
-                break;
-            case "bowlingball":
-                BowlingBallbool = true;
-                NormalBallbool = false;
-                candidate = BowlingBallMat;
-                break;
-            case "golfball":
-                GolfBallbool = true;
-                NormalBallbool = false;
-                candidate = GolfBallMat;
-                break;
-            case "soccerball":
-                SoccerBallbool = true;
-                NormalBallbool = false;
-                candidate = SoccerBallMat;
-                break;
-            case "none":
-                ClearTypeFlags();
-                break;
+            ClearTypeFlags();
+        }
+        else if (Array.Find(BallTypes, t => t.Stored == current) is { } restored)
+        {
+            restored.SetFlag(true);
+            NormalBallbool = false;
+            candidate = restored.Look(this);
         }
 
         SetBallMaterial(candidate ?? playerMat);
@@ -478,11 +392,10 @@ public class PowerUps : Component
     private static void ClearTypeFlags()
     {
         NormalBallbool = true;
-        BasketBallbool = false;
-        BowlingBallbool = false;
-        GolfBallbool = false;
-        Baseballbool = false;
-        SoccerBallbool = false;
+        foreach (var type in BallTypes)
+        {
+            type.SetFlag(false);
+        }
     }
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
@@ -509,17 +422,38 @@ public class PowerUps : Component
     private IReadOnlyList<Collider> Near(LayerMask layers) =>
         player is null || layers.Value == 0 ? [] : Physics.OverlapSphere(player.Position, powerCheckRadius, layers);
 
-    private void Activate(string stockKey, int stock, Label? stockLabel, Material? look, string storedValue, Action setFlag)
+    /// <summary>Takes one ball of the type from the stock and makes it the ball in use until the level ends.</summary>
+    private void Use(BallType type, Action<int>? taken = null)
     {
-        Store.SetInt(stockKey, stock);
-        Show(stockLabel, stock);
-        SetBallMaterial(look ?? playerMat);
-        setFlag();
+        if (!CanUse(stocks[type.Index], type.Plural))
+        {
+            return;
+        }
+
+        int left = --stocks[type.Index];
+        taken?.Invoke(left);
+        Store.SetInt(type.StockKey, left);
+        Show(type.StockLabel(this), left);
+        SetBallMaterial(type.Look(this) ?? playerMat);
+        type.SetFlag(true);
         NormalBallbool = false;
-        Store.SetString("CurrentPowerUp", storedValue);
+        Store.SetString("CurrentPowerUp", type.Stored);
         GearBagUI?.GameObject.SetActive(false);
         Say("");
         HoldPlay();
+    }
+
+    private void Buy(BallType type)
+    {
+        if (!CanPay())
+        {
+            return;
+        }
+
+        Pay();
+        int stock = ++stocks[type.Index];
+        Show(type.StockLabel(this), stock);
+        Store.SetInt(type.StockKey, stock);
     }
 
     private bool CanUse(int stock, string plural)
@@ -594,14 +528,6 @@ public class PowerUps : Component
         AvailCreditInt -= BallPrice;
         Show(AvailableCredits, AvailCreditInt);
         Store.SetInt("AvailableCredits", AvailCreditInt);
-    }
-
-    private int AddToStock(string stockKey, int stock, Label? stockLabel)
-    {
-        stock++;
-        Show(stockLabel, stock);
-        Store.SetInt(stockKey, stock);
-        return stock;
     }
 
     private void SetBallMaterial(Material? material)
@@ -680,4 +606,11 @@ public class PowerUps : Component
 
         return bodies;
     }
+
+    /// <summary>
+    /// One ball type: its place in the stock, its value in "CurrentPowerUp", the key of its stock, its name in
+    /// messages, and its flag, stock label and look.
+    /// </summary>
+    private sealed record BallType(
+        int Index, string Stored, string StockKey, string Plural, Action<bool> SetFlag, Func<PowerUps, Label?> StockLabel, Func<PowerUps, Material?> Look);
 }

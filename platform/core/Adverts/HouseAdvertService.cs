@@ -40,12 +40,15 @@ public sealed class HouseAdvertService : IAdvertService, IDisposable
 
     private double Now => _engine.Time.UnscaledSinceStart;
 
-    /// <summary>Registers the configuration and a house service on the engine for game code to find.</summary>
+    /// <summary>
+    /// Registers the configuration and a house service on the engine for game code to find; the service
+    /// belongs to that engine and ends with it.
+    /// </summary>
     public static HouseAdvertService Install(Engine engine, AdvertSettings settings)
     {
         var service = new HouseAdvertService(engine, settings);
         engine.AddService(settings);
-        engine.AddService<IAdvertService>(service);
+        engine.AddOwnedService<IAdvertService>(service);
         return service;
     }
 

@@ -20,6 +20,7 @@ public sealed class Engine : IDisposable
 {
     private readonly List<SceneLoadRecord> _loads = [];
     private readonly Dictionary<Type, object> _services = [];
+    private readonly List<IDisposable> _ownedServices = [];
     private SceneEntry? _pendingLoad;
     private bool _inFrame;
 
@@ -57,8 +58,20 @@ public sealed class Engine : IDisposable
 
     public event Action? FrameEnded;
 
+    /// <summary>Registers a service its caller made and keeps: the caller disposes it, the engine never does.</summary>
     public void AddService<T>(T service)
         where T : class => _services[typeof(T)] = service;
+
+    /// <summary>Registers a service made for this engine alone, which the engine disposes when it ends.</summary>
+    internal void AddOwnedService<T>(T service)
+        where T : class
+    {
+        AddService(service);
+        if (service is IDisposable disposable && !_ownedServices.Contains(disposable))
+        {
+            _ownedServices.Add(disposable);
+        }
+    }
 
     public T? GetService<T>()
         where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
@@ -127,11 +140,13 @@ public sealed class Engine : IDisposable
     {
         ActiveScene?.Unload();
         ActiveScene = null;
-        foreach (var service in _services.Values)
+        // A store or a device handed in outlives this engine (a bench runs several on one store).
+        for (int i = _ownedServices.Count - 1; i >= 0; i--)
         {
-            (service as IDisposable)?.Dispose();
+            _ownedServices[i].Dispose();
         }
 
+        _ownedServices.Clear();
         _services.Clear();
     }
 

@@ -174,11 +174,13 @@ public sealed class Body : Component
         }
     }
 
-    protected internal override void OnLiveChanged(bool live) => World?.SetBodyLive(this, live && !IsDestroyed);
+    protected internal override void OnLiveChanged(bool live)
+    {
+        bool joining = live && !IsDestroyed;
+        IPhysicsMembership.Of(this, joining)?.SetBodyLive(this, joining);
+    }
 
-    protected internal override void OnRemoved() => World?.SetBodyLive(this, false);
-
-    private PhysicsWorld? World => IsAttached ? Scene.Physics as PhysicsWorld : null;
+    protected internal override void OnRemoved() => IPhysicsMembership.Of(this, joining: false)?.SetBodyLive(this, false);
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -60,9 +60,13 @@ public abstract class Collider : Component
 
     internal ColliderSlot? Slot { get; set; }
 
-    protected internal override void OnLiveChanged(bool live) => World?.SetColliderLive(this, live && !IsDestroyed);
+    protected internal override void OnLiveChanged(bool live)
+    {
+        bool joining = live && !IsDestroyed;
+        IPhysicsMembership.Of(this, joining)?.SetColliderLive(this, joining);
+    }
 
-    protected internal override void OnRemoved() => World?.SetColliderLive(this, false);
+    protected internal override void OnRemoved() => IPhysicsMembership.Of(this, joining: false)?.SetColliderLive(this, false);
 
     /// <summary>Sets a shape setting and rebuilds the shape in the world when it changed.</summary>
     protected void Change<T>(ref T field, T value)
@@ -75,6 +79,4 @@ public abstract class Collider : Component
         field = value;
         Slot?.Rebuild();
     }
-
-    private PhysicsWorld? World => IsAttached ? Scene.Physics as PhysicsWorld : null;
 }

@@ -1,4 +1,3 @@
-using Rollway.Game.Flow;
 using Rollway.Game.Powerups;
 using Rollway.Game.Tests.Support;
 using Rollway.Platform.Adverts;
@@ -126,12 +125,7 @@ public sealed class MenuWorld : IDisposable
 
     public IEnumerable<int> LoadedIndices => Engine.Loads.Select(l => l.BuildIndex);
 
-    public static void ResetStatics()
-    {
-        GameStatics.Reset();
-        splashPageAd.gameStarted = false;
-        AdManager.rewardSuccessful = false;
-    }
+    public static void ResetStatics() => GameStatics.Reset();
 
     /// <summary>Loads a scene and runs one frame, so that its scene start has run.</summary>
     public MenuWorld Start(int buildIndex = 0)

@@ -40,7 +40,6 @@ public class RewardedAdvertTests
 
     private static GameWorld Level(out HouseAdvertService adverts)
     {
-        AdManager.rewardSuccessful = false;
         var world = GameWorld.Of(new TestLevel { Extra = s => s.CreateObject("Adverts").AddComponent<AdManager>() });
         adverts = HouseAdvertService.Install(world.Engine, MenuWorld.TestAdverts);
         return world;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Rollway.Game.Levels;
-using Rollway.Game.Obstacles;
 using Rollway.Game.Tests.Support;
 using Rollway.Platform.Physics;
 using Rollway.Platform.Scenes;
@@ -21,15 +19,7 @@ public static class ObstacleFixture
         return world;
     }
 
-    public static void ResetStatics()
-    {
-        MovingObstacles.startTraffic = false;
-        directedFireControl.fired = false;
-        directedFireControl.playerHit = false;
-        attackWall.difficultyLevel = 0;
-        level41to49.trainTrigger = false;
-        SpecialLevel50.pinScore = 0;
-    }
+    public static void ResetStatics() => GameStatics.Reset();
 
     /// <summary>A box with a body: no gravity and no drag unless asked, so a push shows as a clean change of velocity.</summary>
     public static Body Vehicle(Scene scene, string name, string tag, Vector3 position, Vector3 size, float mass, bool gravity = false)

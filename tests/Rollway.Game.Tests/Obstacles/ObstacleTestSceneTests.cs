@@ -22,7 +22,6 @@ public sealed class ObstacleTestSceneTests : IDisposable
 
     public ObstacleTestSceneTests()
     {
-        ObstacleFixture.ResetStatics();
         GameStatics.Reset();
         Directory.CreateDirectory(_folder);
         var content = ContentLibrary.Load(Path.Combine(AppContext.BaseDirectory, "content"), typeof(GameAssembly).Assembly);

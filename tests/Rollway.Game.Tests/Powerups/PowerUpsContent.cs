@@ -75,9 +75,6 @@ public sealed class PowerUpsContent : IDisposable
         }
 
         var world = GameWorld.Of(dataFolder, Enumerable.Repeat<Action<Scene>>(Build, scenes).ToArray());
-
-        // Program start: no rewarded advert has been shown yet.
-        AdManager.rewardSuccessful = false;
         if (adverts)
         {
             HouseAdvertService.Install(world.Engine, Adverts);

@@ -1,45 +1,27 @@
-using Rollway.Game.Flow;
-using Rollway.Game.Player;
-using Rollway.Game.Powerups;
+using System.Runtime.CompilerServices;
 
 namespace Rollway.Game.Tests.Support;
 
-/// <summary>Puts every shared static back to its value at program start, as a fresh run would have it.</summary>
+/// <summary>
+/// Puts every public static of the game back to its value at program start, as a fresh run would have it.
+/// The values are read when this test assembly loads, before any test can change one, so a static added to
+/// the game is covered without a line here. Every fixture that starts the game calls <see cref="Reset"/>.
+/// </summary>
 public static class GameStatics
 {
+    private static readonly StaticSnapshot AtStart = StaticSnapshot.Take(typeof(GameAssembly).Assembly);
+
+    /// <summary>The fields <see cref="Reset"/> puts back.</summary>
+    public static IEnumerable<System.Reflection.FieldInfo> Fields => AtStart.Fields;
+
     public static void Reset()
     {
-        GameManager.GamePaused = false;
-        GameManager.BATmessage = "";
-        EndTrigger.levelCompleted = false;
-        Score.damagePoints = 0;
-        Score.levelFailed = false;
-        Rollway.Game.Flow.Menu.testMode = false;
-        Rollway.Game.Flow.Menu.displayDamage = false;
-        BallMovement.inAir = false;
-        BallMovement.jump = false;
-        BallMovement.killTagTrigger = false;
-        BallMovement.slowDown = 0;
-        PlayerCollision.BonusScore = 0;
-        PlayerCollision.startTraffic = false;
-        PlayerCollision.firingPinHit = false;
-        PlayerCollision.hitFence = false;
-        PlayerCollision.signTrigger = false;
-        PlayerCollision.BPCount = 0;
-        PlayerCollision.fenceObject = null;
-        PlayerCollision.DamageTags5 = [];
-        PlayerCollision.DamageTags10 = [];
-        PlayerCollision.DamageTags20 = [];
-        PowerUps.BasketBallbool = false;
-        PowerUps.BowlingBallbool = false;
-        PowerUps.GolfBallbool = false;
-        PowerUps.Baseballbool = false;
-        PowerUps.SoccerBallbool = false;
-        PowerUps.NormalBallbool = true;
-        PowerUps.PowerUpForward = 1;
-        PowerUps.PowerUpJump = 1;
-        PowerUps.PowerUpSide = 1;
-        PowerUps.specialLevelBool = false;
-        PowerUps.specialLevelMat = null;
+        AtStart.Restore();
     }
+
+    // Reading the values at load, not at the first Reset: a test may set a static before it starts a world.
+#pragma warning disable CA2255 // a test assembly is the place for this
+    [ModuleInitializer]
+    internal static void TakeAtLoad() => RuntimeHelpers.RunClassConstructor(typeof(GameStatics).TypeHandle);
+#pragma warning restore CA2255
 }

@@ -141,6 +141,7 @@ public sealed class GameWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        Store.Dispose();
         if (OwnsFolder)
         {
             try

@@ -83,6 +83,7 @@ public abstract class RangeLevel : IDisposable
     {
         GC.SuppressFinalize(this);
         Host.Dispose();
+        Store.Dispose();
         try
         {
             Directory.Delete(_folder, recursive: true);

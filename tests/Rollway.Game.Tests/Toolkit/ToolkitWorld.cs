@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rollway.Game.Obstacles;
+using Rollway.Game.Tests.Support;
 using Rollway.Platform.Diagnostics;
 using Rollway.Platform.Hosting;
 using Rollway.Platform.Physics;
@@ -19,6 +20,7 @@ public sealed class ToolkitWorld : IDisposable
 
     public ToolkitWorld(Action<ToolkitWorld>? build = null, float frameLength = GameTime.FixedStep)
     {
+        GameStatics.Reset();
         var catalog = new SceneCatalog();
         catalog.Add("toolkit", scene =>
         {

@@ -102,6 +102,45 @@ public class ContactTests
         Assert.Equal(1f, f.Get<Body>("train").Position.Y, 1e-4f);
     }
 
+    [Theory]
+    [InlineData("ball")]
+    [InlineData("crate")]
+    public void ObjectDestroyedInsideItsOwnContactBegin_Goes_BothSidesHeardTheContact_AndTheWorldGoesOn(string destroyer)
+    {
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Floor(s);
+            PhysicsFixture.Log(PhysicsFixture.Ball(s, "ball", new Vector3(0, 3, 0)));
+            var crate = PhysicsFixture.Box(s, "crate", new Vector3(0, 0.5f, 0), new Vector3(1, 1, 1));
+            crate.AddComponent<Body>();
+            PhysicsFixture.Log(crate);
+            PhysicsFixture.Log(PhysicsFixture.Ball(s, "late", new Vector3(0, 12, 0)));
+        });
+
+        var crateLog = f.Get<EventLog>("crate");
+        var ballLog = f.Get<EventLog>("ball");
+        string survivor = destroyer == "ball" ? "crate" : "ball";
+        var survivorBody = f.Get<Body>(survivor);
+        f.Get<EventLog>(destroyer).OnContact = (self, contact) =>
+        {
+            if (contact.OtherObject.Name != "floor")
+            {
+                self.Scene.Destroy(self.GameObject);
+            }
+        };
+
+        // The crate rests on the floor; the ball lands on it and one of the two goes in that callback.
+        f.Steps(150);
+        Assert.Null(f.Scene.FindByName(destroyer));
+        Assert.Single(crateLog.Lines, "crate:contact:ball");
+        Assert.Single(ballLog.Lines, "ball:contact:crate");
+        Assert.Empty(f.Errors);
+
+        // What is left still meets things: the late ball lands on the survivor or on the floor.
+        Assert.NotEmpty(f.Get<EventLog>("late").Contacts);
+        Assert.True(survivorBody.Position.Y < 2, $"{survivor} at {survivorBody.Position}");
+    }
+
     [Fact]
     public void TriggersGiveNoContacts()
     {

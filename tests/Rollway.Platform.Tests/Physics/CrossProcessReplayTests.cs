@@ -8,6 +8,10 @@ public sealed class CrossProcessReplayTests
 {
     private const int Steps = 1000;
 
+    // The replay's digest after Steps steps with this Jitter2 and this engine. A change of either that moves
+    // a body by one bit shows here; when the change is meant, run the replay and store its new digest.
+    private const string StoredDigest = "61 61200B171E6D3A356215DF7E075FE95E5B14D61F7F591C2F7393E33BD1A5ECC6";
+
     [Fact]
     public async Task Replay_InTwoProcesses_GivesTheBitsOfThisOne()
     {
@@ -19,6 +23,12 @@ public sealed class CrossProcessReplayTests
 
         Assert.Equal(here, children[0]);
         Assert.Equal(here, children[1]);
+    }
+
+    [Fact]
+    public void Replay_GivesTheDigestStoredForThisVersion()
+    {
+        Assert.Equal(StoredDigest, ReplayScene.Digest(Steps));
     }
 
     [Fact]

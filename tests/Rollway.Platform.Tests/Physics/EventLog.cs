@@ -13,6 +13,9 @@ public sealed class EventLog : Component
     /// <summary>Called from inside the trigger enter callback, to test changes made there.</summary>
     public Action<EventLog, Collider>? OnEnter;
 
+    /// <summary>Called from inside the contact-begin callback, to test changes made there.</summary>
+    public Action<EventLog, Contact>? OnContact;
+
     /// <summary>The trigger lines only.</summary>
     public List<string> Triggers => Lines.Where(l => !l.Contains(":contact:", StringComparison.Ordinal)).ToList();
 
@@ -30,5 +33,6 @@ public sealed class EventLog : Component
     {
         Lines.Add($"{Name}:contact:{contact.OtherObject.Name}");
         Contacts.Add(contact);
+        OnContact?.Invoke(this, contact);
     }
 }

@@ -15,7 +15,7 @@ namespace Rollway.Platform.Physics.Simulation;
 /// poses back to the transforms, finds trigger overlaps with a test of its
 /// own, and then delivers contact and trigger events to the components of both objects.
 /// </summary>
-public sealed class PhysicsWorld : IScenePhysics
+public sealed class PhysicsWorld : IScenePhysics, IPhysicsMembership
 {
     // Contacts closer than this count as touching.
     private const float TouchTolerance = 0.01f;
@@ -301,7 +301,7 @@ public sealed class PhysicsWorld : IScenePhysics
         _waiting.Clear();
     }
 
-    internal void SetBodyLive(Body body, bool live)
+    void IPhysicsMembership.SetBodyLive(Body body, bool live)
     {
         if (_disposed || _scene.State == SceneState.Unloaded)
         {
@@ -318,7 +318,7 @@ public sealed class PhysicsWorld : IScenePhysics
         }
     }
 
-    internal void SetColliderLive(Collider collider, bool live)
+    void IPhysicsMembership.SetColliderLive(Collider collider, bool live)
     {
         if (_disposed || _scene.State == SceneState.Unloaded)
         {
