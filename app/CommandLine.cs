@@ -52,8 +52,15 @@ internal static class CommandLine
 
         var benchScenes = new Option<string[]>("--scene") { Description = "Scenes to time (default: every scene of the build)", AllowMultipleArgumentsPerToken = true };
         var benchSeconds = new Option<double>("--seconds") { Description = "Seconds of game time to run each scene", DefaultValueFactory = _ => 10 };
-        var bench = new Command("bench", "Time loading and running whole levels headless") { benchScenes, benchSeconds };
-        bench.SetAction(r => BenchCommand.Run(Launch(r), r.GetValue(benchScenes) ?? [], r.GetValue(benchSeconds), terminal));
+        var benchWindow = new Option<bool>("--window") { Description = "Play the scenes in the real window and time its frames against a plain Raylib loop" };
+        var benchInput = new Option<string?>("--input") { Description = "With --window: the input script each scene plays (default: Up held)" };
+        var benchSize = new Option<string?>("--size") { Description = "With --window: the window size as WxH (default 1280x720)" };
+        var benchJson = new Option<bool>("--json") { Description = "With --window: print the figures as JSON" };
+        var benchShots = new Option<string?>("--screenshot") { Description = "With --window: save each scene's last frame, drawn by the game and by the plain loop, as PREFIX-SCENE-game.png and -plain.png" };
+        var bench = new Command("bench", "Time loading and running whole levels headless, or with --window their frames in the window") { benchScenes, benchSeconds, benchWindow, benchInput, benchSize, benchJson, benchShots };
+        bench.SetAction(r => r.GetValue(benchWindow)
+            ? WindowBenchCommand.Run(Launch(r), r.GetValue(benchScenes) ?? [], r.GetValue(benchSeconds), r.GetValue(benchInput), r.GetValue(benchSize), r.GetValue(benchJson), terminal, r.GetValue(benchShots))
+            : BenchCommand.Run(Launch(r), r.GetValue(benchScenes) ?? [], r.GetValue(benchSeconds), terminal));
         root.Subcommands.Add(bench);
 
         return root.Parse(args).Invoke(new InvocationConfiguration { Output = terminal.Out, Error = terminal.Error });

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Rollway.Platform.Desktop.Bench;
 using Rollway.Platform.Audio;
 using Rollway.Platform.Desktop.Audio;
 using Rollway.Platform.Desktop.Input;
@@ -147,6 +148,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Run time so far: the sum of the frame times handed to the engine.</summary>
     public double RunTime { get; private set; }
 
+    /// <summary>Where the last frame's time went.</summary>
+    public FrameTiming LastFrame { get; private set; }
+
     /// <summary>Opens the window. Throws <see cref="DesktopUnavailableException"/> when there is no display.</summary>
     public static DesktopHost Open(Engine engine, DesktopOptions options)
     {
@@ -210,8 +214,12 @@ public sealed class DesktopHost : IDisposable
         RunTime += dt;
 
         bool due = _options.Seconds is { } limit ? RunTime >= limit - 1e-6 : _options.ScreenshotPath is not null && RunTime >= 1.0;
+        long drawStart = Stopwatch.GetTimestamp();
         Draw(_engine.ActiveScene, due ? _options.ScreenshotPath : null);
-        _stats.Add(_options.FixedFrameTime is null ? Raylib.GetFrameTime() : frameWatch.Elapsed.TotalSeconds, update, (int)(_engine.Time.PhysicsStepCount - stepsBefore), _engine.Time.PhysicsWorldSeconds - physicsBefore);
+        double draw = Stopwatch.GetElapsedTime(drawStart).TotalSeconds;
+        double physics = _engine.Time.PhysicsWorldSeconds - physicsBefore;
+        _stats.Add(_options.FixedFrameTime is null ? Raylib.GetFrameTime() : frameWatch.Elapsed.TotalSeconds, update, (int)(_engine.Time.PhysicsStepCount - stepsBefore), physics);
+        LastFrame = new FrameTiming(frameWatch.Elapsed.TotalMilliseconds, update * 1000, physics * 1000, draw * 1000, _renderer.DrawCalls);
         return !due;
     }
 

@@ -29,6 +29,7 @@ public sealed class CommandLineTests
     [InlineData(null, new string[0], 3, "no display available (DISPLAY is not set)")]
     [InlineData(":7999", new string[0], 3, "cannot open display \":7999\"")]
     [InlineData(null, new[] { "--size", "big" }, 2, "--size wants WIDTHxHEIGHT")]
+    [InlineData(null, new[] { "bench", "--window", "--scene", "1" }, 3, "no display available (DISPLAY is not set)")]
     [InlineData(null, new[] { "--screenshot", "shot.png", "--seconds", "-1" }, 2, "--seconds must be")]
     public void Without_a_display_or_with_bad_options_the_game_says_so_in_one_line_and_fails(string? display, string[] args, int code, string message)
     {

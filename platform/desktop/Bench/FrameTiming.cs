@@ -1,0 +1,7 @@
+namespace Rollway.Platform.Desktop.Bench;
+
+/// <summary>
+/// Where one window frame's time went, in milliseconds: the whole frame (input to the buffer swap), the engine's
+/// update with the physics inside it, and the drawing (the scene, the views, the UI and the swap).
+/// </summary>
+public readonly record struct FrameTiming(double FrameMs, double UpdateMs, double PhysicsMs, double DrawMs, int DrawCalls);
