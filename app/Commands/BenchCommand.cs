@@ -19,7 +19,7 @@ internal static class BenchCommand
             ? scenes
             : Enumerable.Range(0, session.Catalog.Count).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
         var inv = CultureInfo.InvariantCulture;
-        terminal.Out.WriteLine("scene  name                      load ms   warm ms   frame ms (mean)   frame ms (max)   frames");
+        terminal.Out.WriteLine("scene  name                      load ms   warm ms   frame ms (mean)   frame ms (max)   frames   B/frame");
         foreach (string target in targets)
         {
             using var host = session.CreateHeadlessHost();
@@ -45,11 +45,14 @@ internal static class BenchCommand
             int frames = 0;
             double worst = 0;
             var total = Stopwatch.StartNew();
+            long allocated = 0;
             while (host.RunTime < seconds)
             {
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 host.RunFrame();
                 worst = Math.Max(worst, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
                 frames++;
             }
 
@@ -61,7 +64,7 @@ internal static class BenchCommand
             session.LoadScene(host.Engine, target);
             host.RunFrame();
             double warm = again.Elapsed.TotalMilliseconds;
-            terminal.Out.WriteLine(string.Format(inv, "{0,5}  {1,-24} {2,8:0.0}  {3,8:0.0}   {4,15:0.000}   {5,14:0.000}   {6,6}", target, name, load, warm, mean, worst, frames));
+            terminal.Out.WriteLine(string.Format(inv, "{0,5}  {1,-24} {2,8:0.0}  {3,8:0.0}   {4,15:0.000}   {5,14:0.000}   {6,6}  {7,8:0}", target, name, load, warm, mean, worst, frames, frames == 0 ? 0 : allocated / (double)frames));
         }
 
         return 0;

@@ -29,6 +29,10 @@ public sealed class DesktopHost : IDisposable
     private readonly UiController _ui = new();
     private readonly OnScreenControls _controls;
     private readonly FrameStats _stats = new();
+    private readonly List<UiElement> _allWidgets = [];
+    private readonly List<UiElement> _widgets = [];
+    private readonly List<Camera> _cameras = [];
+    private readonly Func<Panel, RenderTexture2D?> _viewOf;
     private readonly Dictionary<Panel, RenderTexture2D> _views = [];
     private readonly SceneRenderer _renderer;
     private readonly UiFonts _fonts;
@@ -45,6 +49,7 @@ public sealed class DesktopHost : IDisposable
         _engine = engine;
         _options = options;
         _controls = new OnScreenControls(options.OnScreenControls);
+        _viewOf = p => _views.TryGetValue(p, out var rt) ? rt : null;
 
         var flags = ConfigFlags.ResizableWindow;
         if (options.Vsync)
@@ -198,10 +203,11 @@ public sealed class DesktopHost : IDisposable
 
         if (scene is not null)
         {
-            var all = UiTree.Collect(scene);
-            bool focus = UiController.KeyboardFocusAllowed(all, _engine.Time.TimeScale == 0);
+            UiTree.Collect(scene, _allWidgets);
+            bool focus = UiController.KeyboardFocusAllowed(_allWidgets, _engine.Time.TimeScale == 0);
             var pointer = DesktopInput.Pointer(_canvas);
-            _ui.Update(_controls.Filter(all, pointer), _canvas.Size.Y, pointer, _input.NavigationKeys(), focus);
+            _controls.Filter(_allWidgets, _widgets, pointer);
+            _ui.Update(_widgets, _canvas.Size.Y, pointer, _input.NavigationKeys(), focus);
         }
 
         float dt = _options.FixedFrameTime ?? Raylib.GetFrameTime();
@@ -281,7 +287,15 @@ public sealed class DesktopHost : IDisposable
         int height = Raylib.GetScreenHeight();
         _renderer.BeginFrame();
         Raylib.BeginDrawing();
-        var widgets = scene is null ? [] : _controls.Filter(UiTree.Collect(scene));
+        // The scene may have changed in the frame: its widgets are gathered again for drawing.
+        _widgets.Clear();
+        if (scene is not null)
+        {
+            UiTree.Collect(scene, _allWidgets);
+            _controls.Filter(_allWidgets, _widgets);
+        }
+
+        var widgets = _widgets;
         if (scene is not null)
         {
             RenderViews(scene, widgets);
@@ -297,7 +311,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.ClearBackground(Raylib_cs.Color.Black);
         }
 
-        _painter.Draw(widgets, _canvas, _ui, p => _views.TryGetValue(p, out var rt) ? rt : null);
+        _painter.Draw(widgets, _canvas, _ui, _viewOf);
         if (_overlay)
         {
             DrawOverlay(scene);
@@ -311,9 +325,10 @@ public sealed class DesktopHost : IDisposable
         Raylib.EndDrawing();
     }
 
-    private static Camera? MainCamera(Scene scene)
+    private Camera? MainCamera(Scene scene)
     {
-        foreach (var c in scene.FindAll<Camera>())
+        scene.FindAll(_cameras);
+        foreach (var c in _cameras)
         {
             if (c.IsMain && c.Enabled)
             {

@@ -153,15 +153,22 @@ public sealed class Scene
         where T : class
     {
         var result = new List<T>();
+        FindAll(result);
+        return result;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with what <see cref="FindAll{T}()"/> returns: for callers that ask every frame.</summary>
+    public void FindAll<T>(List<T> into)
+        where T : class
+    {
+        into.Clear();
         foreach (var c in _components)
         {
             if (c is T t && !c.IsDestroyed && c.GameObject.ActiveInHierarchy)
             {
-                result.Add(t);
+                into.Add(t);
             }
         }
-
-        return result;
     }
 
     // ---- copies and destruction ----

@@ -14,11 +14,14 @@ internal sealed class LightSet
 
     public List<(Vector3 Position, Vector3 Color, float Range)> Points { get; } = [];
 
-    public void Collect(IEnumerable<Light> lights, Vector3 cameraPosition, int maxDirectional, int maxPoint)
+    private readonly List<(float Reach, Vector3 Position, Vector3 Color, float Range)> _points = [];
+
+    public void Collect(List<Light> lights, Vector3 cameraPosition, int maxDirectional, int maxPoint)
     {
         Directional.Clear();
         Points.Clear();
-        var points = new List<(float Reach, Vector3 Position, Vector3 Color, float Range)>();
+        var points = _points;
+        points.Clear();
         foreach (var light in lights)
         {
             if (!light.IsActiveAndEnabled || !(light.Intensity > 0))
@@ -47,8 +50,9 @@ internal sealed class LightSet
         }
 
         points.Sort(static (a, b) => a.Reach.CompareTo(b.Reach));
-        foreach (var p in points.Take(maxPoint))
+        for (int i = 0; i < points.Count && i < maxPoint; i++)
         {
+            var p = points[i];
             Points.Add((p.Position, p.Color, p.Range));
         }
     }

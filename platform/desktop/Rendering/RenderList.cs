@@ -17,6 +17,7 @@ internal sealed class RenderList : IDisposable
     private readonly Dictionary<BatchKey, Batch> _batches = [];
     private readonly List<TransparentItem> _transparent = [];
     private readonly List<Batch> _transparentRuns = [];
+    private readonly List<Batch> _runPool = [];
     private readonly Func<MeshShape, float> _boundingRadius;
 
     public RenderList(Func<MeshShape, float> boundingRadius)
@@ -31,12 +32,15 @@ internal sealed class RenderList : IDisposable
     /// <summary>Opaque batches that hold at least one instance.</summary>
     public IEnumerable<Batch> Batches => _batches.Values.Where(b => b.Worlds.Count > 0);
 
+    /// <summary>Every opaque batch, those that got no instance this frame empty: walked without allocating.</summary>
+    public Dictionary<BatchKey, Batch>.ValueCollection AllBatches => _batches.Values;
+
     public IReadOnlyList<TransparentItem> Transparent => _transparent;
 
     /// <summary>The transparent objects far to near, neighbours of one shape and look drawn together.</summary>
     public IReadOnlyList<Batch> TransparentRuns => _transparentRuns;
 
-    public void Build(IEnumerable<Renderer> renderers, Matrix4x4 viewProjection, Vector3 cameraPosition)
+    public void Build(List<Renderer> renderers, Matrix4x4 viewProjection, Vector3 cameraPosition)
     {
         foreach (var batch in _batches.Values)
         {
@@ -115,7 +119,7 @@ internal sealed class RenderList : IDisposable
         {
             if (run is null || run.Shape != item.Shape || run.Look != item.Look)
             {
-                run = new Batch(item.Shape, item.Look);
+                run = RentRun(item.Shape, item.Look);
                 _transparentRuns.Add(run);
             }
 
@@ -123,18 +127,32 @@ internal sealed class RenderList : IDisposable
         }
     }
 
+    // Runs change with the view every frame; their batches are kept and handed out again, not made anew.
+    private Batch RentRun(MeshShape shape, MaterialLook look)
+    {
+        int i = _transparentRuns.Count;
+        if (i == _runPool.Count)
+        {
+            _runPool.Add(new Batch(shape, look));
+        }
+
+        var run = _runPool[i];
+        run.Reset(shape, look);
+        return run;
+    }
+
     internal readonly record struct TransparentItem(MeshShape Shape, MaterialLook Look, Matrix4x4 World, float Radius, float DistanceSquared);
 
-    private readonly record struct BatchKey(MeshShape Shape, MaterialLook Look, int CellX, int CellZ);
+    internal readonly record struct BatchKey(MeshShape Shape, MaterialLook Look, int CellX, int CellZ);
 
     /// <summary>Instances of one shape and look, and the box that holds them.</summary>
     internal sealed class Batch(MeshShape shape, MaterialLook look)
     {
         private Bounds _bounds = Bounds.Empty;
 
-        public MeshShape Shape { get; } = shape;
+        public MeshShape Shape { get; private set; } = shape;
 
-        public MaterialLook Look { get; } = look;
+        public MaterialLook Look { get; private set; } = look;
 
         public List<Matrix4x4> Worlds { get; } = [];
 
@@ -153,6 +171,14 @@ internal sealed class RenderList : IDisposable
         {
             Worlds.Clear();
             _bounds = Bounds.Empty;
+        }
+
+        /// <summary>Empties a transparent run's batch for use by another shape and look.</summary>
+        public void Reset(MeshShape shape, MaterialLook look)
+        {
+            Clear();
+            Shape = shape;
+            Look = look;
         }
     }
 }

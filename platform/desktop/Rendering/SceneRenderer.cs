@@ -18,6 +18,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RenderList _list = null!;
     private Scene? _scene;
     private readonly LightSet _lights = new();
+    private readonly List<Renderer> _renderers = [];
+    private readonly List<Light> _sceneLights = [];
     private readonly Shader _shader;
     private readonly Material _material;
     private readonly ShaderAttributes _attributes;
@@ -87,8 +89,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _list = list;
 
-        _list.Build(scene.FindAll<Renderer>(), viewProjection, cameraPosition);
-        _lights.Collect(scene.FindAll<Light>(), cameraPosition, LitShaderSource.MaxDirectional, LitShaderSource.MaxPoint);
+        scene.FindAll(_renderers);
+        scene.FindAll(_sceneLights);
+        _list.Build(_renderers, viewProjection, cameraPosition);
+        _lights.Collect(_sceneLights, cameraPosition, LitShaderSource.MaxDirectional, LitShaderSource.MaxPoint);
         VisibleObjects += _list.Visible;
 
         Rlgl.DrawRenderBatchActive();
@@ -98,9 +102,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(viewProjection, cameraPosition, camera);
 
         _uploadedLights = -1;
-        foreach (var batch in _list.Batches)
+        foreach (var batch in _list.AllBatches)
         {
-            DrawBatch(batch);
+            if (batch.Worlds.Count > 0)
+            {
+                DrawBatch(batch);
+            }
         }
 
         // Blended over what is behind, without hiding what comes after.

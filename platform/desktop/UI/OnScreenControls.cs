@@ -22,21 +22,45 @@ internal sealed class OnScreenControls(bool shownFromStart)
     /// <summary>The widgets to draw and press this frame; a press on a hidden control first shows them all.</summary>
     public List<UiElement> Filter(IReadOnlyList<UiElement> widgets, UiPointer? pointer = null)
     {
-        if (!Shown && pointer is { Pressed: true } p &&
-            widgets.Any(w => IsControl(w) && w.Rect.Contains(p.Position) && !Covered(w, widgets)))
+        var result = new List<UiElement>();
+        Filter(widgets, result, pointer);
+        return result;
+    }
+
+    /// <summary>As <see cref="Filter(IReadOnlyList{UiElement}, UiPointer?)"/>, into a list kept by the caller (cleared first).</summary>
+    public void Filter(IReadOnlyList<UiElement> widgets, List<UiElement> into, UiPointer? pointer = null)
+    {
+        into.Clear();
+        if (!Shown && pointer is { Pressed: true } p)
         {
-            _shown = true;
+            for (int i = 0; i < widgets.Count; i++)
+            {
+                var w = widgets[i];
+                if (IsControl(w) && w.Rect.Contains(p.Position) && !Covered(w, widgets))
+                {
+                    _shown = true;
+                    break;
+                }
+            }
         }
 
-        return widgets.Where(w => !IsControl(w) || (Shown && !Covered(w, widgets))).ToList();
+        for (int i = 0; i < widgets.Count; i++)
+        {
+            var w = widgets[i];
+            if (!IsControl(w) || (Shown && !Covered(w, widgets)))
+            {
+                into.Add(w);
+            }
+        }
     }
 
     /// <summary>A visible panel that is not one of the control's own parents lies over it.</summary>
     public static bool Covered(UiElement control, IReadOnlyList<UiElement> widgets)
     {
         var r = control.Rect;
-        foreach (var w in widgets)
+        for (int i = 0; i < widgets.Count; i++)
         {
+            var w = widgets[i];
             if (w is not Panel panel || (panel.Color.A < 0.02f && panel.CameraView.Length == 0) || IsAncestor(panel, control))
             {
                 continue;

@@ -34,13 +34,39 @@ internal sealed class UiController
     /// While a level shows its on-screen stick the arrows steer the ball; they move focus only in menus, while
     /// the game is paused or while a dialog is open, so steering does not wander over the jump button.
     /// </summary>
-    public static bool KeyboardFocusAllowed(IReadOnlyList<UiElement> widgets, bool paused) =>
-        paused || TopDialog(widgets) is not null || !widgets.Any(w => w is Joystick);
+    public static bool KeyboardFocusAllowed(IReadOnlyList<UiElement> widgets, bool paused)
+    {
+        if (paused || TopDialog(widgets) is not null)
+        {
+            return true;
+        }
+
+        for (int i = 0; i < widgets.Count; i++)
+        {
+            if (widgets[i] is Joystick)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 
     public static bool IsFocusable(UiElement e) => e is Button { Interactable: true } or Dropdown { Interactable: true };
 
     /// <summary>The dialog drawn on top of the others, if one is shown.</summary>
-    public static Panel? TopDialog(IReadOnlyList<UiElement> widgets) => widgets.LastOrDefault(w => w is Panel { Modal: true }) as Panel;
+    public static Panel? TopDialog(IReadOnlyList<UiElement> widgets)
+    {
+        for (int i = widgets.Count - 1; i >= 0; i--)
+        {
+            if (widgets[i] is Panel { Modal: true } dialog)
+            {
+                return dialog;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>The widgets keys may reach: those inside the top dialog, or all of them when none is shown.</summary>
     public static bool InFocusScope(UiElement e, Panel? dialog)

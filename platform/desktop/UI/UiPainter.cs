@@ -8,7 +8,13 @@ namespace Rollway.Platform.Desktop.UI;
 /// <summary>Draws the widgets in window pixels, scaled from the canvas, in the one style of <see cref="UiStyle"/>.</summary>
 internal sealed class UiPainter
 {
+    private const int MaxLayouts = 512;
+
     private readonly UiFonts _fonts;
+
+    // Text laid out into lines with their widths, by text, box width and size: most labels read the same
+    // frame after frame, so they are wrapped and measured once.
+    private readonly Dictionary<(string Text, float Width, float Size), (string Line, float Width)[]> _layouts = [];
 
     public UiPainter(UiFonts fonts)
     {
@@ -56,13 +62,12 @@ internal sealed class UiPainter
 
         var font = _fonts.Regular;
         float spacing = size * 0.02f;
-        var lines = TextWrap.Lines(text, r.Width, s => Raylib.MeasureTextEx(font, s, size, spacing).X);
+        var lines = Layout(text, r.Width, size, spacing);
         float lineHeight = size * 1.15f;
-        float y = r.Y + ((r.Height - (lineHeight * lines.Count)) / 2f) + ((lineHeight - size) / 2f);
+        float y = r.Y + ((r.Height - (lineHeight * lines.Length)) / 2f) + ((lineHeight - size) / 2f);
         float shadow = MathF.Max(1f, size * 0.05f);
-        foreach (string line in lines)
+        foreach (var (line, width) in lines)
         {
-            float width = Raylib.MeasureTextEx(font, line, size, spacing).X;
             float x = align switch
             {
                 TextAlign.Left => r.X,
@@ -78,6 +83,26 @@ internal sealed class UiPainter
             Raylib.DrawTextEx(font, line, at, size, spacing, color.ToRaylib());
             y += lineHeight;
         }
+    }
+
+    private (string Line, float Width)[] Layout(string text, float boxWidth, float size, float spacing)
+    {
+        if (_layouts.TryGetValue((text, boxWidth, size), out var known))
+        {
+            return known;
+        }
+
+        // A label whose text changes every frame (a score, a speed) would fill the table: start it afresh.
+        if (_layouts.Count >= MaxLayouts)
+        {
+            _layouts.Clear();
+        }
+
+        var font = _fonts.Regular;
+        var lines = TextWrap.Lines(text, boxWidth, s => Raylib.MeasureTextEx(font, s, size, spacing).X);
+        var laid = lines.Select(line => (line, Raylib.MeasureTextEx(font, line, size, spacing).X)).ToArray();
+        _layouts[(text, boxWidth, size)] = laid;
+        return laid;
     }
 
     private static float Roundness(UiRect r, float radius)

@@ -9,15 +9,21 @@ internal static class UiTree
     public static List<UiElement> Collect(Scene scene)
     {
         var result = new List<UiElement>();
+        Collect(scene, result);
+        return result;
+    }
+
+    /// <summary>As <see cref="Collect(Scene)"/>, into a list kept by the caller (cleared first).</summary>
+    public static void Collect(Scene scene, List<UiElement> into)
+    {
+        into.Clear();
         foreach (var go in scene.Objects)
         {
             if (go.Transform.Parent is null)
             {
-                Visit(go.Transform, result);
+                Visit(go.Transform, into);
             }
         }
-
-        return result;
     }
 
     private static void Visit(Transform t, List<UiElement> result)
@@ -27,17 +33,21 @@ internal static class UiTree
             return;
         }
 
-        foreach (var c in t.GameObject.Components)
+        // Walked by index: this runs over every object twice a frame, and a foreach over the read-only
+        // lists would box an enumerator for each.
+        var components = t.GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is UiElement { Visible: true } e)
+            if (components[i] is UiElement { Visible: true } e)
             {
                 result.Add(e);
             }
         }
 
-        foreach (var child in t.Children)
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            Visit(child, result);
+            Visit(children[i], result);
         }
     }
 }
