@@ -8,6 +8,38 @@ internal static class BenchCommand
 {
     public static int Run(LaunchOptions options, string[] scenes, double seconds, Terminal terminal)
     {
+        if (!(seconds is >= 0 and <= SimulateCommand.MaxSeconds))
+        {
+            terminal.Error.WriteLine($"rollway bench: --seconds must be a number of seconds from 0 to {SimulateCommand.MaxSeconds}");
+            return 2;
+        }
+
+        // Timing levels never touches the player's own save: without --data-dir it gets a scratch folder.
+        if (options.DataDir is not null)
+        {
+            return Bench(options, scenes, seconds, terminal);
+        }
+
+        string scratch = Path.Combine(Path.GetTempPath(), "rollway-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            return Bench(options with { DataDir = scratch }, scenes, seconds, terminal);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(scratch, recursive: true);
+            }
+            catch (IOException)
+            {
+                // Left for the system to clear with the rest of the temp folder.
+            }
+        }
+    }
+
+    private static int Bench(LaunchOptions options, string[] scenes, double seconds, Terminal terminal)
+    {
         using var session = GameSession.Open(options with { Seed = options.Seed ?? 0 }, TextWriter.Null);
         if (session.ContentProblems.Count > 0)
         {

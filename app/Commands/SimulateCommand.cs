@@ -9,11 +9,14 @@ namespace Rollway.App.Commands;
 /// <summary><c>rollway simulate</c>: the real loop headless, scripted input, a JSON summary on stdout.</summary>
 internal static class SimulateCommand
 {
+    /// <summary>An hour of game time: far past any level, short of a run that seems to hang.</summary>
+    public const int MaxSeconds = 3600;
+
     public static int Run(LaunchOptions options, string scene, double seconds, string? inputPath, Terminal terminal, int framesPerSecond = 60, double trace = 0, bool untilNextScene = false)
     {
-        if (!(seconds >= 0) || double.IsInfinity(seconds))
+        if (!(seconds is >= 0 and <= MaxSeconds))
         {
-            terminal.Error.WriteLine("rollway simulate: --seconds must be a number of seconds, 0 or more");
+            terminal.Error.WriteLine($"rollway simulate: --seconds must be a number of seconds from 0 to {MaxSeconds} (an hour of game time)");
             return 2;
         }
 

@@ -154,6 +154,8 @@ public static class StoreCommand
 
     private static StoreCommandResult Done(JsonNode node) => new(Success, node.ToJsonString(PrintOptions));
 
-    private static StoreCommandResult Error(int code, string message) =>
-        new(code, new JsonObject { ["error"] = message }.ToJsonString(PrintOptions));
+    private static StoreCommandResult Error(int code, string message) => new(code, ErrorJson(message));
+
+    /// <summary>The JSON of an error, for errors found before the command runs (the command line's own).</summary>
+    public static string ErrorJson(string message) => new JsonObject { ["error"] = message }.ToJsonString(PrintOptions);
 }
