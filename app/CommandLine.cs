@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Text.RegularExpressions;
 using Rollway.App.Commands;
 using Rollway.Platform.Storage;
 
@@ -110,10 +111,27 @@ internal static class CommandLine
         return 2;
     }
 
-    /// <summary>The library's own words for a value it could not convert name a .NET type; ours name the value.</summary>
+    /// <summary>The library's words for the common errors, ours instead: no .NET type names, no capitals mid-line.</summary>
+    private static readonly (Regex Pattern, string Words)[] Rewordings =
+    [
+        (new Regex("^Cannot parse argument '(.*)' for (?:option|command|argument) '(.*)' as expected type.*$", RegexOptions.None, TimeSpan.FromSeconds(1)), "\"$1\" is not a value $2 takes"),
+        (new Regex("^Required command was not provided\\.?$", RegexOptions.None, TimeSpan.FromSeconds(1)), "a command is needed"),
+        (new Regex("^Unrecognized command or argument '(.*)'\\.?$", RegexOptions.None, TimeSpan.FromSeconds(1)), "unknown command or argument '$1'"),
+        (new Regex("^Option '(.*)' is required\\.?$", RegexOptions.None, TimeSpan.FromSeconds(1)), "$1 is required"),
+        (new Regex("^Required argument missing for command: '(.*)'\\.?$", RegexOptions.None, TimeSpan.FromSeconds(1)), "'$1' is missing its arguments"),
+        (new Regex("^Required argument missing for option: '(.*)'\\.?$", RegexOptions.None, TimeSpan.FromSeconds(1)), "$1 wants a value"),
+    ];
+
     private static string Reword(string message)
     {
-        var match = System.Text.RegularExpressions.Regex.Match(message, "^Cannot parse argument '(.*)' for (?:option|command|argument) '(.*)' as expected type", System.Text.RegularExpressions.RegexOptions.None, TimeSpan.FromSeconds(1));
-        return match.Success ? $"\"{match.Groups[1].Value}\" is not a value {match.Groups[2].Value} takes" : message;
+        foreach (var (pattern, words) in Rewordings)
+        {
+            if (pattern.IsMatch(message))
+            {
+                return pattern.Replace(message, words);
+            }
+        }
+
+        return message.TrimEnd('.');
     }
 }
