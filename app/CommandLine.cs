@@ -102,12 +102,8 @@ internal static class CommandLine
             return StoreCommand.UsageError;
         }
 
-        foreach (var message in messages)
-        {
-            terminal.Error.WriteLine($"rollway: {message}");
-        }
-
-        terminal.Error.WriteLine("rollway --help lists the commands and options");
+        // One line, like every other refusal of the game's; `rollway --help` lists the options.
+        terminal.Error.WriteLine($"rollway: {string.Join("; ", messages)}");
         return 2;
     }
 
