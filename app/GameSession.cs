@@ -14,6 +14,8 @@ namespace Rollway.App;
 /// </summary>
 internal sealed class GameSession : IDisposable
 {
+    private DataFolderLock? _folderLock;
+
     private GameSession(LaunchOptions options, DataFolder data, Log log, IGameStore store, ContentLibrary? content, SceneCatalog catalog, IReadOnlyList<string> contentProblems)
     {
         Options = options;
@@ -67,12 +69,16 @@ internal sealed class GameSession : IDisposable
     }
 
     /// <param name="console">Where log lines are echoed: stdout for the game, stderr for tools that print JSON.</param>
+    /// <exception cref="DataFolderInUseException">Another running copy of the game uses the data folder.</exception>
     public static GameSession Open(LaunchOptions options, TextWriter console)
     {
         var data = DataFolder.Resolve(options.DataDir);
         var log = new Log(console);
+        DataFolderLock? folderLock = null;
         if (data.TryCreate(out string? error))
         {
+            // Before the store is read: a second copy must not even load values it would later write back.
+            folderLock = DataFolderLock.Acquire(data);
             log.OpenFile(data.LogFile);
         }
         else
@@ -89,7 +95,7 @@ internal sealed class GameSession : IDisposable
             problems = [.. problems, advertProblem];
         }
 
-        return new GameSession(options, data, log, store, content, content?.CreateCatalog() ?? new SceneCatalog(), problems) { Adverts = adverts };
+        return new GameSession(options, data, log, store, content, content?.CreateCatalog() ?? new SceneCatalog(), problems) { Adverts = adverts, _folderLock = folderLock };
     }
 
     /// <summary>
@@ -166,6 +172,7 @@ internal sealed class GameSession : IDisposable
     {
         (Store as IDisposable)?.Dispose();
         Log.Dispose();
+        _folderLock?.Dispose();
     }
 
     private Engine Configure(Engine engine)

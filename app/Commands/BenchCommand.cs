@@ -8,6 +8,17 @@ internal static class BenchCommand
 {
     public static int Run(LaunchOptions options, string[] scenes, double seconds, Terminal terminal)
     {
+        if (!(seconds is >= 0 and <= SimulateCommand.MaxSeconds))
+        {
+            terminal.Error.WriteLine($"rollway bench: --seconds must be a number of seconds from 0 to {SimulateCommand.MaxSeconds}");
+            return 2;
+        }
+
+        return ScratchData.Run(options, "bench", o => Bench(o, scenes, seconds, terminal));
+    }
+
+    private static int Bench(LaunchOptions options, string[] scenes, double seconds, Terminal terminal)
+    {
         using var session = GameSession.Open(options with { Seed = options.Seed ?? 0 }, TextWriter.Null);
         if (session.ContentProblems.Count > 0)
         {

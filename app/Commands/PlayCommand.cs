@@ -30,7 +30,7 @@ internal static class PlayCommand
         {
             if (!DesktopOptions.TryParseSize(size, out int w, out int h))
             {
-                Console.Error.WriteLine($"rollway: --size wants WIDTHxHEIGHT, e.g. 1600x900 (got \"{size}\")");
+                Console.Error.WriteLine($"rollway: --size wants WIDTHxHEIGHT, width {DesktopOptions.MinWidth} to {DesktopOptions.MaxSide} and height {DesktopOptions.MinHeight} to {DesktopOptions.MaxSide}, e.g. 1600x900 (got \"{size}\")");
                 return 2;
             }
 

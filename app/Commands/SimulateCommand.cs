@@ -9,11 +9,14 @@ namespace Rollway.App.Commands;
 /// <summary><c>rollway simulate</c>: the real loop headless, scripted input, a JSON summary on stdout.</summary>
 internal static class SimulateCommand
 {
+    /// <summary>An hour of game time: far past any level, short of a run that seems to hang.</summary>
+    public const int MaxSeconds = 3600;
+
     public static int Run(LaunchOptions options, string scene, double seconds, string? inputPath, Terminal terminal, int framesPerSecond = 60, double trace = 0, bool untilNextScene = false)
     {
-        if (!(seconds >= 0) || double.IsInfinity(seconds))
+        if (!(seconds is >= 0 and <= MaxSeconds))
         {
-            terminal.Error.WriteLine("rollway simulate: --seconds must be a number of seconds, 0 or more");
+            terminal.Error.WriteLine($"rollway simulate: --seconds must be a number of seconds from 0 to {MaxSeconds} (an hour of game time)");
             return 2;
         }
 
@@ -40,28 +43,7 @@ internal static class SimulateCommand
             return 2;
         }
 
-        // A simulation never touches the player's own save: without --data-dir it gets a scratch folder.
-        if (options.DataDir is not null)
-        {
-            return Simulate(options, scene, seconds, script, terminal, framesPerSecond, trace, untilNextScene);
-        }
-
-        string scratch = Path.Combine(Path.GetTempPath(), "rollway-simulate-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            return Simulate(options with { DataDir = scratch }, scene, seconds, script, terminal, framesPerSecond, trace, untilNextScene);
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(scratch, recursive: true);
-            }
-            catch (IOException)
-            {
-                // Left for the system to clear with the rest of the temp folder.
-            }
-        }
+        return ScratchData.Run(options, "simulate", o => Simulate(o, scene, seconds, script, terminal, framesPerSecond, trace, untilNextScene));
     }
 
     private static int Simulate(LaunchOptions options, string scene, double seconds, InputScript script, Terminal terminal, int framesPerSecond, double trace, bool untilNextScene)

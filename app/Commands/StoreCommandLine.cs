@@ -46,6 +46,13 @@ internal static class StoreCommandLine
             log.Error(error!);
         }
 
+        // A running game keeps the values it read and writes them back: a change made under it would be lost.
+        if (args[0] is "set" or "reset" && DataFolderLock.IsInUse(folder))
+        {
+            terminal.Out.WriteLine(StoreCommand.ErrorJson($"the game is running with the data folder {folder.Path}; close it first, or it would write over this change"));
+            return StoreCommand.Failure;
+        }
+
         var result = StoreCommand.Run(args, folder, log);
         terminal.Out.WriteLine(result.Json);
         return result.ExitCode;

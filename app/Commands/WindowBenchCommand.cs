@@ -21,6 +21,12 @@ internal static class WindowBenchCommand
 
     public static int Run(LaunchOptions options, string[] scenes, double seconds, string? inputPath, string? size, bool json, Terminal terminal, string? screenshots = null)
     {
+        if (!(seconds is > 0 and <= SimulateCommand.MaxSeconds))
+        {
+            terminal.Error.WriteLine($"rollway bench: --seconds must be a number of seconds above 0, at most {SimulateCommand.MaxSeconds}");
+            return 2;
+        }
+
         if (DisplayCheck.Problem() is { } noDisplay)
         {
             terminal.Error.WriteLine($"rollway bench: {noDisplay}");
@@ -50,6 +56,11 @@ internal static class WindowBenchCommand
             return 2;
         }
 
+        return ScratchData.Run(options, "bench", o => Bench(o, scenes, seconds, script, desktop, json, terminal, screenshots));
+    }
+
+    private static int Bench(LaunchOptions options, string[] scenes, double seconds, InputScript script, DesktopOptions desktop, bool json, Terminal terminal, string? screenshots)
+    {
         using var session = GameSession.Open(options with { Seed = options.Seed ?? 0 }, TextWriter.Null);
         if (session.ContentProblems.Count > 0)
         {

@@ -3,6 +3,10 @@ namespace Rollway.Platform.Desktop;
 /// <summary>How the window opens and when the run ends by itself.</summary>
 public sealed record DesktopOptions
 {
+    public const int MinWidth = 160;
+    public const int MinHeight = 120;
+    public const int MaxSide = 16384;
+
     public int Width { get; init; } = 1280;
 
     public int Height { get; init; } = 720;
@@ -44,6 +48,6 @@ public sealed record DesktopOptions
         return parts.Length == 2
             && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out width)
             && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out height)
-            && width is >= 160 and <= 16384 && height is >= 120 and <= 16384;
+            && width is >= MinWidth and <= MaxSide && height is >= MinHeight and <= MaxSide;
     }
 }

@@ -10,7 +10,7 @@ public sealed class Log : IDisposable
 {
     private readonly List<LogEntry> _entries = [];
     private readonly TextWriter? _console;
-    private StreamWriter? _file;
+    private AppendOnlyFile? _file;
 
     public Log(TextWriter? console = null, string? filePath = null)
     {
@@ -37,10 +37,7 @@ public sealed class Log : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-            _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
-            {
-                AutoFlush = true,
-            };
+            _file = AppendOnlyFile.Open(filePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -35,7 +35,31 @@ public sealed class InputScript
         return new InputScript(commands.OrderBy(c => c.Time).ToList());
     }
 
-    public static InputScript Load(string path) => Parse(File.ReadAllText(path));
+    /// <summary>Longest script read, in bytes: hours of hand-written or recorded input, far short of what memory takes.</summary>
+    public const int MaxBytes = 16 << 20;
+
+    public static InputScript Load(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (stream.CanSeek && stream.Length > MaxBytes)
+        {
+            throw new InputScriptException($"the script is {stream.Length} bytes; an input script is at most {MaxBytes} bytes (16 MiB)");
+        }
+
+        // Also bounded for a pipe or device, whose length is not known in advance.
+        using var text = new MemoryStream();
+        var chunk = new byte[81920];
+        for (int n; (n = stream.Read(chunk)) > 0;)
+        {
+            text.Write(chunk, 0, n);
+            if (text.Length > MaxBytes)
+            {
+                throw new InputScriptException($"the script is over {MaxBytes} bytes (16 MiB), the most an input script may be");
+            }
+        }
+
+        return Parse(new System.Text.UTF8Encoding(false).GetString(text.GetBuffer(), 0, (int)text.Length).TrimStart('\uFEFF'));
+    }
 
     private static InputCommand ParseLine(int number, string line)
     {

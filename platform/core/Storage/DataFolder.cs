@@ -21,10 +21,16 @@ public sealed class DataFolder
     /// The folder to use: <paramref name="overridePath"/> when given (relative to the working folder), else the
     /// platform's. <paramref name="environment"/> reads environment variables (tests pass their own).
     /// </summary>
+    /// <exception cref="ArgumentException">An empty or blank <paramref name="overridePath"/>: it must never mean the player's own folder.</exception>
     public static DataFolder Resolve(string? overridePath = null, Func<string, string?>? environment = null)
     {
-        if (!string.IsNullOrWhiteSpace(overridePath))
+        if (overridePath is not null)
         {
+            if (string.IsNullOrWhiteSpace(overridePath))
+            {
+                throw new ArgumentException("an empty data folder path was given", nameof(overridePath));
+            }
+
             return new DataFolder(overridePath);
         }
 

@@ -30,6 +30,13 @@ public sealed class PlayerOptions
             return;
         }
 
+        if (!StoreTables.FitsKey(name) || !StoreTables.FitsText(value))
+        {
+            _store.CountWrite(false);
+            _store.LogError($"store: cannot save option '{SqliteGameStore.Shorten(name)}': a name is at most {StoreTables.MaxKeyBytes} bytes, a value at most {StoreTables.MaxTextBytes} bytes");
+            return;
+        }
+
         _values[name] = value;
         if (_upsert is null)
         {
@@ -50,26 +57,10 @@ public sealed class PlayerOptions
         }
     }
 
-    internal void Load(SqliteConnection connection)
-    {
-        using var select = connection.CreateCommand();
-        select.CommandText = "SELECT key, value FROM player_options";
-        using var reader = select.ExecuteReader();
-        while (reader.Read())
-        {
-            _values[reader.GetString(0)] = reader.GetString(1);
-        }
-    }
+    internal void Load(SqliteConnection connection, Action<string> skipped) =>
+        StoreTables.ReadOptions(connection, StoreTables.PlayerOptions, null, (name, value) => _values[name] = value, skipped);
 
-    internal void Prepare(SqliteConnection connection)
-    {
-        _upsert = connection.CreateCommand();
-        _upsert.CommandText = "INSERT INTO player_options (key, value) VALUES ($key, $value) " +
-            "ON CONFLICT (key) DO UPDATE SET value = excluded.value";
-        _upsert.Parameters.Add("$key", SqliteType.Text);
-        _upsert.Parameters.Add("$value", SqliteType.Text);
-        _upsert.Prepare();
-    }
+    internal void Prepare(SqliteConnection connection) => _upsert = StoreTables.PrepareOptionUpsert(connection);
 
     internal void Forget() => _values.Clear();
 

@@ -11,14 +11,20 @@ namespace Rollway.Platform.Storage;
 /// before it returns. Reads come from an in-memory copy kept in step with every set, and a set of the value
 /// already stored writes nothing, so a key written every frame costs a dictionary look-up.
 /// <para>
-/// A file that cannot be used (not a database, truncated, a folder, unreadable, failing the integrity check)
-/// never stops the game: it is moved aside with its -wal and -shm under a dated name, the error is logged and
-/// the store starts afresh. If even a fresh file cannot be made, the store keeps values for this run only.
+/// A bad file never stops the game, and a good one is never thrown away. Only a file SQLite itself reports
+/// as damaged or as no database (or a folder, or a -wal left without its database) is moved aside with its
+/// companions under a dated name, by one process at a time, and the store starts afresh. A locked file is
+/// waited for and then left alone; a read-only one is read and nothing is saved; a table of another shape
+/// is copied into ours with the original kept, or, without our columns, refused. In each of these cases the
+/// store keeps values for this run only and says so once in the log.
 /// </para>
 /// </summary>
 public sealed class SqliteGameStore : IGameStore, IDisposable
 {
     public const string FileName = "rollway.db";
+
+    /// <summary>How long a locked file is waited for when the store opens.</summary>
+    public static readonly TimeSpan DefaultBusyWait = TimeSpan.FromSeconds(5);
 
     private static readonly byte[] Header = Encoding.ASCII.GetBytes("SQLite format 3\0");
     private static readonly string[] Companions = ["-wal", "-shm", "-journal"];
@@ -26,15 +32,18 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
     private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
     private readonly Log? _log;
     private readonly Func<DateTime> _now;
+    private readonly TimeSpan _busyWait;
     private SqliteConnection? _connection;
     private SqliteCommand? _upsert;
     private SqliteCommand? _clear;
+    private int _skippedLogged;
 
-    private SqliteGameStore(string path, Log? log, Func<DateTime>? now)
+    private SqliteGameStore(string path, Log? log, Func<DateTime>? now, TimeSpan? busyWait)
     {
         FilePath = Path.GetFullPath(path);
         _log = log;
         _now = now ?? (static () => DateTime.UtcNow);
+        _busyWait = busyWait ?? DefaultBusyWait;
         PlayerOptions = new PlayerOptions(this);
         Open();
     }
@@ -42,16 +51,25 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
     /// <summary>The full path of the store file.</summary>
     public string FilePath { get; }
 
-    /// <summary>False when no file could be used and values last only for this run.</summary>
+    /// <summary>False when values last only for this run (see <see cref="Problem"/>).</summary>
     public bool IsPersistent => _connection is not null;
 
-    /// <summary>Where an unusable file found on open was moved to; null when the file was fine or absent.</summary>
+    /// <summary>The file was read but cannot be written: the game plays and nothing is saved.</summary>
+    public bool IsReadOnly { get; private set; }
+
+    /// <summary>Why nothing is saved this run; null when the file is in use.</summary>
+    public string? Problem { get; private set; }
+
+    /// <summary>Whether the values of the file (or of a fresh file) were read; false for a locked or refused one.</summary>
+    public bool IsRead => IsPersistent || IsReadOnly;
+
+    /// <summary>Where a damaged file found on open was moved to; null when the file was fine or absent.</summary>
     public string? MovedAsidePath { get; private set; }
 
     /// <summary>Statements committed to the file since open; a set of an unchanged value adds nothing.</summary>
     public long WriteCount { get; private set; }
 
-    /// <summary>Sets that could not be committed (disk full, file gone); their values last for this run only.</summary>
+    /// <summary>Sets that could not be committed (disk full, file gone, over a limit); their values last for this run only.</summary>
     public long FailedWriteCount { get; private set; }
 
     /// <summary>Display, volume and key bindings, in their own table of the same file.</summary>
@@ -61,13 +79,16 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
         [.. _values.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => new KeyValuePair<string, object>(p.Key, p.Value.Boxed))];
 
     /// <summary>Opens (or creates) the store file at <paramref name="path"/>; never throws for a bad file.</summary>
-    public static SqliteGameStore Open(string path, Log? log = null) => new(path, log, null);
+    public static SqliteGameStore Open(string path, Log? log = null) => new(path, log, null, null);
 
     /// <summary>Opens <c>rollway.db</c> in the data folder.</summary>
-    public static SqliteGameStore Open(DataFolder folder, Log? log = null) => new(folder.StoreFile, log, null);
+    public static SqliteGameStore Open(DataFolder folder, Log? log = null) => new(folder.StoreFile, log, null, null);
 
     /// <summary>As <see cref="Open(string, Log)"/>, with the clock that dates a moved-aside file.</summary>
-    public static SqliteGameStore Open(string path, Log? log, Func<DateTime> now) => new(path, log, now);
+    public static SqliteGameStore Open(string path, Log? log, Func<DateTime> now) => new(path, log, now, null);
+
+    /// <summary>As <see cref="Open(string, Log)"/>, waiting <paramref name="busyWait"/> (whole seconds, at least 1) for a locked file.</summary>
+    public static SqliteGameStore Open(string path, Log? log, TimeSpan busyWait) => new(path, log, null, busyWait);
 
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(key, out var v) && v.Type == StoredType.Int ? v.Int : defaultValue;
@@ -139,24 +160,25 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
             return;
         }
 
+        if (!StoreTables.FitsKey(key) || (value.Type == StoredType.String && !StoreTables.FitsText(value.Text!)))
+        {
+            // Refused whole: a value the file could not give back must not seem saved.
+            CountWrite(false);
+            _log?.Error($"store: cannot save '{Shorten(key)}': a key is at most {StoreTables.MaxKeyBytes} bytes, a text value at most {StoreTables.MaxTextBytes} bytes");
+            return;
+        }
+
         _values[key] = value;
         if (_upsert is null)
         {
             return;
         }
 
-        var p = _upsert.Parameters;
-        p[0].Value = key;
-        p[1].Value = (int)value.Type;
-        p[2].Value = value.Type switch
-        {
-            StoredType.Int => value.Int,
-            // SQLite turns a NaN into NULL; a NULL float reads back as NaN.
-            StoredType.Float => float.IsNaN(value.Float) ? DBNull.Value : (double)value.Float,
-            _ => value.Text!,
-        };
+        StoreTables.BindGameKey(_upsert, key, value);
         Execute(_upsert, $"save '{key}'");
     }
+
+    internal static string Shorten(string text) => text.Length <= 40 ? text : string.Concat(text.AsSpan(0, 40), "...");
 
     private void Execute(SqliteCommand? command, string what)
     {
@@ -185,42 +207,60 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log?.Error($"store {FilePath}: cannot make its folder ({e.Message}); progress will not be saved this run");
+            Refuse($"cannot make its folder ({e.Message})");
             return;
         }
 
-        var problem = Inspect();
-        if (problem is null)
+        // Inspect, repair and create under one lock: a copy starting meanwhile sees the file before or after, never half-made.
+        using var guard = StoreOpenLock.Acquire(FilePath, (_busyWait * 3) + TimeSpan.FromSeconds(10));
+        var fault = Attach(loadValues: true);
+        switch (fault?.Kind)
         {
-            problem = TryConnect(loadValues: true);
-            if (problem is null)
-            {
+            case null:
                 return;
-            }
+            case StoreFaultKind.ReadOnly:
+                OpenReadOnly(fault.Reason);
+                return;
+            case StoreFaultKind.Unusable:
+                Refuse(fault.Reason);
+                return;
         }
 
-        MoveAside(problem);
-        _values.Clear();
-        PlayerOptions.Forget();
-        var again = TryConnect(loadValues: false);
+        if (!guard.Held)
+        {
+            Refuse($"it is unusable ({fault.Reason}), and another copy of the game is opening it; it is left as it is");
+            return;
+        }
+
+        MoveAside(fault.Reason);
+        var again = Attach(loadValues: false);
         if (again is not null)
         {
-            _log?.Error($"store {FilePath}: cannot make a fresh file ({again}); progress will not be saved this run");
+            Refuse($"cannot make a fresh file ({again.Reason})");
         }
     }
 
+    /// <summary>Keeps values for this run only and says why, once.</summary>
+    private void Refuse(string reason)
+    {
+        _values.Clear();
+        PlayerOptions.Forget();
+        Problem = reason;
+        _log?.Error($"store {FilePath}: {reason}; progress will not be saved this run");
+    }
+
     /// <summary>Checks what SQLite would not report clearly (a folder, a foreign or cut-off header).</summary>
-    private string? Inspect()
+    private StoreFault? Inspect()
     {
         if (Directory.Exists(FilePath))
         {
-            return "it is a folder";
+            return StoreFault.Damaged("it is a folder");
         }
 
         if (!File.Exists(FilePath))
         {
             // Companions without their database belong to a file that is gone; replaying them into a new one is wrong.
-            return Companions.Any(c => Path.Exists(FilePath + c)) ? "leftover -wal or -shm without a database" : null;
+            return Companions.Any(c => Path.Exists(FilePath + c)) ? StoreFault.Damaged("leftover -wal or -shm without a database") : null;
         }
 
         try
@@ -235,37 +275,53 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
             int read = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
             if (read < head.Length)
             {
-                return $"it is cut short ({read} bytes)";
+                // SQLite would take a file cut inside its header for an empty database and write over it.
+                return StoreFault.Damaged($"it is cut short ({read} bytes)");
             }
 
-            return head.AsSpan(0, Header.Length).SequenceEqual(Header) ? null : "it is not a SQLite database";
+            return head.AsSpan(0, Header.Length).SequenceEqual(Header) ? null : StoreFault.Damaged("it is not a SQLite database");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"it cannot be read ({e.Message})";
+            // Unreadable is a matter of permissions, not of the file: it stays where it is.
+            return StoreFault.Unusable($"it cannot be read ({e.Message})");
         }
     }
 
-    private string? TryConnect(bool loadValues)
+    private SqliteConnection NewConnection(string source, SqliteOpenMode mode) => new(new SqliteConnectionStringBuilder
     {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        DataSource = source,
+        Mode = mode,
+        Pooling = false,
+        DefaultTimeout = Math.Max(1, (int)Math.Ceiling(_busyWait.TotalSeconds)),
+    }.ToString());
+
+    private StoreFault? Attach(bool loadValues)
+    {
+        var inspected = Inspect();
+        if (inspected is not null)
         {
-            DataSource = FilePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            DefaultTimeout = 5,
-        }.ToString());
+            return inspected;
+        }
+
+        var connection = NewConnection(FilePath, SqliteOpenMode.ReadWriteCreate);
         try
         {
             connection.Open();
 
             // Until the file passes the check, closing must not fold its -wal into it: both go aside as found.
             SetCheckpointOnClose(connection, false);
+            if (raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            {
+                connection.Dispose();
+                return StoreFault.ReadOnly("the file is read-only");
+            }
+
             var integrity = Scalar(connection, "PRAGMA integrity_check");
             if (!string.Equals(integrity, "ok", StringComparison.Ordinal))
             {
                 connection.Dispose();
-                return $"the integrity check failed: {integrity?.ReplaceLineEndings(" ")}";
+                return StoreFault.Damaged($"the integrity check failed: {integrity?.ReplaceLineEndings(" ")}");
             }
 
             var mode = Scalar(connection, "PRAGMA journal_mode=WAL");
@@ -274,25 +330,20 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
                 _log?.Info($"store {FilePath}: journal mode is {mode}, not wal");
             }
 
-            Run(connection, """
-                PRAGMA synchronous=FULL;
-                CREATE TABLE IF NOT EXISTS game_keys (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value);
-                CREATE TABLE IF NOT EXISTS player_options (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL);
-                """);
+            Run(connection, "PRAGMA synchronous=FULL");
+            if (StoreTables.Prepare(connection, _now, text => _log?.Info($"store {FilePath}: {text}")) is { } refused)
+            {
+                connection.Dispose();
+                return StoreFault.Unusable($"{refused}, so it is not the game's; it is left as it is");
+            }
+
             SetCheckpointOnClose(connection, true);
             if (loadValues)
             {
                 LoadValues(connection);
-                PlayerOptions.Load(connection);
             }
 
-            _upsert = connection.CreateCommand();
-            _upsert.CommandText = "INSERT INTO game_keys (key, type, value) VALUES ($key, $type, $value) " +
-                "ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value";
-            _upsert.Parameters.Add("$key", SqliteType.Text);
-            _upsert.Parameters.Add("$type", SqliteType.Integer);
-            _upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
-            _upsert.Prepare();
+            _upsert = StoreTables.PrepareGameKeyUpsert(connection);
             _clear = connection.CreateCommand();
             _clear.CommandText = "DELETE FROM game_keys";
             _clear.Prepare();
@@ -309,35 +360,73 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
             connection.Dispose();
             _values.Clear();
             PlayerOptions.Forget();
-            return e.Message;
+            return StoreFault.From(e);
         }
+    }
+
+    /// <summary>Reads a file that cannot be written; the game plays on its values and saves nothing.</summary>
+    private void OpenReadOnly(string reason)
+    {
+        // A WAL file in a read-only folder cannot be read without its -shm; immutable reads the database alone.
+        string[] sources = [FilePath, new Uri(FilePath).AbsoluteUri + "?immutable=1"];
+        string? last = null;
+        foreach (var source in sources)
+        {
+            using var connection = NewConnection(source, SqliteOpenMode.ReadOnly);
+            try
+            {
+                connection.Open();
+                SetCheckpointOnClose(connection, false);
+                var integrity = Scalar(connection, "PRAGMA integrity_check");
+                if (!string.Equals(integrity, "ok", StringComparison.Ordinal))
+                {
+                    Refuse($"it is read-only and damaged ({integrity?.ReplaceLineEndings(" ")})");
+                    return;
+                }
+
+                if (StoreTables.CheckReadable(connection) is { } refused)
+                {
+                    Refuse($"{refused}, so it is not the game's; it is left as it is");
+                    return;
+                }
+
+                LoadValues(connection);
+                IsReadOnly = true;
+                Problem = $"it cannot be written ({reason})";
+                _log?.Error($"store {FilePath} is read-only ({reason}): the game plays, but progress will not be saved this run");
+                return;
+            }
+            catch (SqliteException e)
+            {
+                _values.Clear();
+                PlayerOptions.Forget();
+                last = e.Message;
+            }
+        }
+
+        Refuse($"it can be neither written ({reason}) nor read ({last})");
     }
 
     private void LoadValues(SqliteConnection connection)
     {
-        using var select = connection.CreateCommand();
-        select.CommandText = "SELECT key, type, value FROM game_keys";
-        using var reader = select.ExecuteReader();
-        while (reader.Read())
+        if (StoreTables.Exists(connection, StoreTables.GameKeys))
         {
-            var key = reader.GetString(0);
-            var type = (StoredType)reader.GetInt64(1);
-            StoredValue? value = type switch
-            {
-                StoredType.Int when reader.GetFieldType(2) == typeof(long) => StoredValue.Of(unchecked((int)reader.GetInt64(2))),
-                StoredType.Float when reader.IsDBNull(2) => StoredValue.Of(float.NaN),
-                StoredType.Float when reader.GetFieldType(2) is var t && (t == typeof(double) || t == typeof(long)) => StoredValue.Of((float)reader.GetDouble(2)),
-                StoredType.String when !reader.IsDBNull(2) => StoredValue.Of(reader.GetString(2)),
-                _ => null,
-            };
-            if (value is { } v)
-            {
-                _values[key] = v;
-            }
-            else
-            {
-                _log?.Error($"store {FilePath}: key '{key}' holds an unreadable value; it reads as the default");
-            }
+            StoreTables.ReadGameKeys(connection, StoreTables.GameKeys, null, (key, value) => _values[key] = value, Skipped);
+        }
+
+        if (StoreTables.Exists(connection, StoreTables.PlayerOptions))
+        {
+            PlayerOptions.Load(connection, Skipped);
+        }
+    }
+
+    /// <summary>A row of a hand-edited file that cannot be read: it reads as the default, and the file keeps it.</summary>
+    private void Skipped(string what)
+    {
+        // A file of a million bad rows must not flood the log.
+        if (_skippedLogged++ < 20)
+        {
+            _log?.Error($"store {FilePath}: skipped {what}; it reads as the default");
         }
     }
 
@@ -373,6 +462,8 @@ public sealed class SqliteGameStore : IGameStore, IDisposable
             }
         }
 
+        _values.Clear();
+        PlayerOptions.Forget();
         MovedAsidePath = moved.Count > 0 ? aside : null;
         _log?.Error(moved.Count > 0
             ? $"store {FilePath} is unusable ({problem}); moved it aside to {aside} and started with defaults"

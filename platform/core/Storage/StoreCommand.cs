@@ -34,6 +34,18 @@ public static class StoreCommand
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(store);
+
+        // A locked or refused file is not an empty one: saying [] would tell the player the progress is gone.
+        if (store is SqliteGameStore { IsRead: false, Problem: { } problem } && args.Count > 0 && args[0] is "list" or "get")
+        {
+            return Error(Failure, $"the saved game cannot be read: {problem}");
+        }
+
+        if (store is SqliteGameStore { IsReadOnly: true, Problem: { } readOnly } && args.Count > 0 && args[0] is "set" or "reset")
+        {
+            return Error(Failure, $"the saved game is read-only: {readOnly}; nothing was changed");
+        }
+
         return (args.Count > 0 ? args[0] : null, args.Count) switch
         {
             ("list", 1) => Done(new JsonArray([.. store.Entries.Select(e => Describe(e.Key, e.Value))])),
@@ -57,6 +69,11 @@ public static class StoreCommand
             return Error(Failure, "the key is empty");
         }
 
+        if (!StoreTables.FitsKey(key))
+        {
+            return Error(Failure, $"the key is too long: at most {StoreTables.MaxKeyBytes} bytes");
+        }
+
         int failedBefore = FailedWrites(store);
         switch (type)
         {
@@ -77,13 +94,23 @@ public static class StoreCommand
                 store.SetFloat(key, f);
                 break;
             case "string":
+                if (!StoreTables.FitsText(text))
+                {
+                    return Error(Failure, $"the text is too long: at most {StoreTables.MaxTextBytes} bytes");
+                }
+
                 store.SetString(key, text);
                 break;
             default:
                 return Error(UsageError, $"unknown type '{type}': use int, float or string");
         }
 
-        if (store is SqliteGameStore { IsPersistent: false } || FailedWrites(store) != failedBefore)
+        if (store is SqliteGameStore { IsPersistent: false, Problem: var problem })
+        {
+            return Error(Failure, $"'{key}' could not be saved: {problem ?? "the store has no file"}");
+        }
+
+        if (FailedWrites(store) != failedBefore)
         {
             return Error(Failure, $"'{key}' could not be saved; see the log");
         }
@@ -93,6 +120,11 @@ public static class StoreCommand
 
     private static StoreCommandResult Reset(IGameStore store)
     {
+        if (store is SqliteGameStore { IsPersistent: false, Problem: var problem })
+        {
+            return Error(Failure, $"the keys could not be removed: {problem ?? "the store has no file"}");
+        }
+
         int count = store.Entries.Count;
         int failedBefore = FailedWrites(store);
         store.Clear();
@@ -122,6 +154,8 @@ public static class StoreCommand
 
     private static StoreCommandResult Done(JsonNode node) => new(Success, node.ToJsonString(PrintOptions));
 
-    private static StoreCommandResult Error(int code, string message) =>
-        new(code, new JsonObject { ["error"] = message }.ToJsonString(PrintOptions));
+    private static StoreCommandResult Error(int code, string message) => new(code, ErrorJson(message));
+
+    /// <summary>The JSON of an error, for errors found before the command runs (the command line's own).</summary>
+    public static string ErrorJson(string message) => new JsonObject { ["error"] = message }.ToJsonString(PrintOptions);
 }

@@ -150,6 +150,14 @@ public sealed class CommandLineTests : IDisposable
         { ["simulate", "--scene", "0", "--seconds", "1", "--input", "no-such-script.txt"], 2, "no-such-script.txt" },
         { ["simulate", "--scene", "0", "--seconds", "1", "--frame-rate", "5"], 2, "--frame-rate must be" },
         { ["simulate", "--scene", "0", "--seconds", "1", "--trace", "-1"], 2, "--trace must be" },
+        { ["simulate", "--scene", "0", "--seconds", "1e9"], 2, "--seconds must be a number of seconds from 0 to 3600" },
+        { ["simulate", "--scene", "0", "--seconds", "soon"], 2, "--seconds wants a number of seconds such as 2.5, got \"soon\"" },
+        { ["simulate", "--scene", "0", "--seconds", "1", "--seed", "abc"], 2, "--seed wants a whole number" },
+        { ["simulate", "--scene", "0", "--seconds", "1", "--seed", "99999999999"], 2, "--seed wants a whole number from -2147483648 to 2147483647" },
+        { ["simulate", "--scene", "0", "--seconds", "1", "--frame-rate", "fast"], 2, "--frame-rate wants a whole number" },
+        { ["simulate", "--scene", "0"], 2, "--seconds" },
+        { ["simulate", "--seconds", "1", "--no-such-option"], 2, "--no-such-option" },
+        { ["bench", "--seconds", "1e9"], 2, "--seconds must be a number of seconds from 0 to 3600" },
     };
 
     [Fact]
@@ -173,6 +181,7 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.Equal(exitCode, run.ExitCode);
         Assert.Contains(message, run.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("System.", run.Error, StringComparison.Ordinal);
         Assert.Empty(run.Out);
     }
 

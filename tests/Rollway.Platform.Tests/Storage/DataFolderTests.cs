@@ -13,8 +13,15 @@ public sealed class DataFolderTests
         // A relative XDG_DATA_HOME is invalid and must be ignored.
         { null, "relative/data", "/home/ann", "/home/ann/.local/share/rollway" },
         { "/games/save", "/xdg/data", "/home/ann", "/games/save" },
-        { "  ", "/xdg/data", "/home/ann", "/xdg/data/rollway" },
     };
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("  ")]
+    public void An_empty_data_dir_is_refused_never_taken_for_the_players_own_folder(string dataDir)
+    {
+        Assert.Throws<ArgumentException>(() => DataFolder.Resolve(dataDir, _ => "/xdg/data"));
+    }
 
     [Theory]
     [MemberData(nameof(LinuxCases))]

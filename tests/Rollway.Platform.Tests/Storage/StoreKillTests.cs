@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Rollway.Platform.Storage;
 using Rollway.StoreWriter;
@@ -19,7 +18,7 @@ public sealed class StoreKillTests : IDisposable
     {
         var path = _folder.File(SqliteGameStore.FileName);
         var acknowledged = new List<int>();
-        using (var writer = StartWriter(path))
+        using (var writer = HelperProcess.StoreWriter(path))
         {
             while (acknowledged.Count < killAfter && writer.StandardOutput.ReadLine() is { } line)
             {
@@ -50,19 +49,5 @@ public sealed class StoreKillTests : IDisposable
     {
         Assert.StartsWith("ok ", line, StringComparison.Ordinal);
         return int.Parse(line.AsSpan(3), CultureInfo.InvariantCulture);
-    }
-
-    private static Process StartWriter(string storePath)
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Rollway.StoreWriter.dll"));
-        start.ArgumentList.Add(storePath);
-        return Process.Start(start) ?? throw new InvalidOperationException("the store writer did not start");
     }
 }

@@ -19,17 +19,8 @@ public sealed class StoreRecoveryTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    public static TheoryData<string> Damages()
-    {
-        var data = new TheoryData<string> { "garbage", "empty header", "cut in the header", "cut in half", "damaged page", "folder" };
-        if (!OperatingSystem.IsWindows() && !Environment.UserName.Equals("root", StringComparison.Ordinal))
-        {
-            // Root reads a file whatever its mode, so this case only runs for ordinary users.
-            data.Add("unreadable");
-        }
-
-        return data;
-    }
+    // An unreadable file is a matter of permissions, not damage: it stays where it is (StoreReadOnlyTests).
+    public static TheoryData<string> Damages() => new() { "garbage", "empty header", "cut in the header", "cut in half", "damaged page", "folder" };
 
     [Theory]
     [MemberData(nameof(Damages))]
@@ -146,10 +137,6 @@ public sealed class StoreRecoveryTests : IDisposable
             case "folder":
                 Directory.CreateDirectory(StorePath);
                 File.WriteAllText(Path.Combine(StorePath, "inside"), "x");
-                break;
-            case "unreadable" when !OperatingSystem.IsWindows():
-                WriteGoodFile();
-                File.SetUnixFileMode(StorePath, UnixFileMode.None);
                 break;
         }
     }
