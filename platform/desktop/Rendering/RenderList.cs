@@ -18,6 +18,8 @@ internal sealed class RenderList : IDisposable
     private readonly List<TransparentItem> _transparent = [];
     private readonly List<Batch> _transparentRuns = [];
     private readonly List<Batch> _runPool = [];
+    private readonly List<(float Key, Batch Batch)> _opaqueOrder = [];
+    private readonly List<Batch> _opaque = [];
     private readonly Func<MeshShape, float> _boundingRadius;
 
     public RenderList(Func<MeshShape, float> boundingRadius)
@@ -32,8 +34,11 @@ internal sealed class RenderList : IDisposable
     /// <summary>Opaque batches that hold at least one instance.</summary>
     public IEnumerable<Batch> Batches => _batches.Values.Where(b => b.Worlds.Count > 0);
 
-    /// <summary>Every opaque batch, those that got no instance this frame empty: walked without allocating.</summary>
-    public Dictionary<BatchKey, Batch>.ValueCollection AllBatches => _batches.Values;
+    /// <summary>
+    /// The opaque batches that hold instances, nearest first by their far side: what is near hides what is
+    /// behind before it is shaded, and the big ground pieces, whose far side is far, come last.
+    /// </summary>
+    public IReadOnlyList<Batch> OpaqueNearFirst => _opaque;
 
     public IReadOnlyList<TransparentItem> Transparent => _transparent;
 
@@ -99,6 +104,7 @@ internal sealed class RenderList : IDisposable
 
         _transparent.Sort(static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared));
         BuildTransparentRuns();
+        OrderOpaque(cameraPosition);
     }
 
     public void Dispose()
@@ -124,6 +130,30 @@ internal sealed class RenderList : IDisposable
             }
 
             run.Add(item.World, item.Radius);
+        }
+    }
+
+    private void OrderOpaque(Vector3 cameraPosition)
+    {
+        _opaqueOrder.Clear();
+        foreach (var b in _batches.Values)
+        {
+            if (b.Worlds.Count == 0)
+            {
+                continue;
+            }
+
+            var bounds = b.Bounds;
+            var centre = (bounds.Min + bounds.Max) * 0.5f;
+            float far = Vector3.Distance(centre, cameraPosition) + (Vector3.Distance(bounds.Min, bounds.Max) * 0.5f);
+            _opaqueOrder.Add((far, b));
+        }
+
+        _opaqueOrder.Sort(static (a, b) => a.Key.CompareTo(b.Key));
+        _opaque.Clear();
+        foreach (var (_, b) in _opaqueOrder)
+        {
+            _opaque.Add(b);
         }
     }
 

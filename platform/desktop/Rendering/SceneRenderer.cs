@@ -102,12 +102,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(viewProjection, cameraPosition, camera);
 
         _uploadedLights = -1;
-        foreach (var batch in _list.AllBatches)
+        var opaque = _list.OpaqueNearFirst;
+        for (int i = 0; i < opaque.Count; i++)
         {
-            if (batch.Worlds.Count > 0)
-            {
-                DrawBatch(batch);
-            }
+            DrawBatch(opaque[i]);
         }
 
         // Blended over what is behind, without hiding what comes after.
