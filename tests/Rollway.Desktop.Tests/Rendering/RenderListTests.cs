@@ -47,6 +47,23 @@ public sealed class RenderListTests
     }
 
     [Fact]
+    public void Opaque_batches_come_nearest_first_by_their_far_side_so_a_wide_ground_comes_last()
+    {
+        using var host = Scene(s =>
+        {
+            Add(s, "Far crate", new Vector3(0, 0, 40), new Material("Wood") { Color = Color.Red });
+            Add(s, "Ground", new Vector3(0, -1, 0), new Material("Grass") { Color = Color.Green }).GameObject.Transform.LocalScale = new Vector3(200, 1, 200);
+            Add(s, "Near crate", new Vector3(0, 0, 2), new Material("Steel") { Color = Color.Blue });
+        });
+        var scene = host.Engine.ActiveScene!;
+        var list = new RenderList(_ => 0.87f);
+
+        list.Build(scene.FindAll<Renderer>(), ViewProjection, new Vector3(0, 0, -10));
+
+        Assert.Equal(["Near crate", "Far crate", "Ground"], list.OpaqueNearFirst.Select(b => NameAt(scene, b.Worlds[0])));
+    }
+
+    [Fact]
     public void Lights_without_intensity_or_reach_are_left_out_and_the_nearest_lamps_are_kept()
     {
         using var host = Scene(s =>
