@@ -73,9 +73,16 @@ public sealed class CausewayPilot
             _viaBridge = false;
         }
 
-        if (seam is not null && !_viaBridge && ((sick && sickLeft > seamTime - 0.5) || v.Z < 22))
+        if (seam is not null && !_viaBridge && ((sick && sickLeft > seamTime - 0.5) || (v.Z < 15 && seamAhead < 30)))
         {
             _viaBridge = true;
+        }
+
+        // A column in front of the bridge: wait for the sickness to pass well short of the seam, then jump.
+        bool blocked = seam is not null && BridgeBlocked(scene, p, seam.Value);
+        if (_viaBridge && blocked && !sick)
+        {
+            _viaBridge = false;
         }
 
         bool viaBridge = seam is not null && _viaBridge;
@@ -108,7 +115,16 @@ public sealed class CausewayPilot
             float across = MathF.Abs(dx) - (BridgeHalf - 1.1f);
             float lateral = across <= 0 ? 0 : (2 * MathF.Sqrt(across / (sick ? 1.3f : 2.6f))) + 0.6f;
             float stopping = (v.Z * v.Z) / (2 * (sick ? 4f : 8f));
-            if (seamAhead > 0 && (seamTime < lateral + 0.4f || (across > 0.2f && seamAhead < stopping + 4)))
+            float wait = seamAhead - 45;
+            if (blocked && (wait < stopping + 1))
+            {
+                keys.Remove(Key.Up);
+                if (v.Z > 0.5f)
+                {
+                    keys.Add(Key.Down);
+                }
+            }
+            else if (seamAhead > 0 && (seamTime < lateral + 0.4f || (across > 0.2f && seamAhead < stopping + 4)))
             {
                 keys.Remove(Key.Up);
                 if (v.Z > 3)
@@ -124,6 +140,15 @@ public sealed class CausewayPilot
 
         return keys;
     }
+
+    /// <summary>A column standing up between the ball and the seam, in the way to its bridge.</summary>
+    private static bool BridgeBlocked(Scene scene, Vector3 p, (float Z, float BridgeX) seam) =>
+        scene.FindAllWithTag("speedBumps").Any(c =>
+        {
+            var q = c.Transform.Position;
+            float r = c.GetComponentInChildren<CylinderCollider>()!.Radius;
+            return q.Y + 1.5f > 0.05f && q.Z > p.Z && q.Z < seam.Z && q.Z > seam.Z - 40 && MathF.Abs(q.X - seam.BridgeX) < r + 2.2f;
+        });
 
     /// <summary>Seconds until the flying ember reaches the ball; infinity while it is parked.</summary>
     private static float EmberArrives(Scene scene, Vector3 p, float vz)
@@ -153,9 +178,9 @@ public sealed class CausewayPilot
 
             float r = column.GetComponentInChildren<CylinderCollider>()!.Radius;
             float tm = (q.Z - r - p.Z) / vz;
-            if (tm > -0.1f && tm < 3.5f)
+            if (tm > -0.1f && tm < 4f)
             {
-                hazards.Add((q.X - r - 1.3f, q.X + r + 1.3f, MathF.Max(tm, 0), top > 0.8f ? 40 : 4));
+                hazards.Add((q.X - r - 1.5f, q.X + r + 1.5f, MathF.Max(tm, 0), top > 0.6f ? 60 : 12));
             }
         }
 
