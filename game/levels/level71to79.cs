@@ -107,8 +107,17 @@ public class level71to79 : Component, ISceneRequirements
             .Concat(SceneExpectations.Tagged(scene, "speedBumps"))
             .Concat(SceneExpectations.Tagged(scene, "projectile", withBody: true))
             .Concat(SceneExpectations.TaggedWith<directedFireControl>(scene, "projectile"))
-            .Concat(SceneExpectations.One<attackWall>(scene))
+            .Concat(OneActiveWall(scene))
             .Concat(SceneExpectations.Tagged(scene, "Finish"));
+
+    private static IEnumerable<string> OneActiveWall(Scene scene)
+    {
+        int walls = scene.FindAll<attackWall>().Count();
+        if (walls != 1)
+        {
+            yield return $"the scene must hold one active attackWall (the chasing wall), it holds {walls}";
+        }
+    }
 
     private dynamicMovingObstacles Toolkit() =>
         Scene.FindFirst<dynamicMovingObstacles>() ?? throw new InvalidOperationException("no dynamicMovingObstacles in the scene");
