@@ -24,7 +24,13 @@ public class attackWall : Component
     private float trackSpeed;
     private bool wallMove;
 
-    protected override void OnActivate()
+    protected override void OnActivate() => TakeDifficulty();
+
+    /// <summary>
+    /// Works the pace out from <see cref="difficultyLevel"/> again: a controller activated after this wall
+    /// calls it once it has set the difficulty, so the wall keeps this level's pace whatever the order.
+    /// </summary>
+    internal void TakeDifficulty()
     {
         // Activation reads the fixed step as frame time, so this is the most the wall moves in one step.
         trackSpeed = difficultyLevel * 4 * Time.DeltaTime;
