@@ -112,6 +112,10 @@ public sealed class DesktopHost : IDisposable
         engine.AddService<IAudioBackend>(_audio);
         engine.AddService(_canvas);
         FitCanvas();
+        if (options.WarmUp)
+        {
+            WarmUp();
+        }
     }
 
     public Engine Engine => _engine;
@@ -257,6 +261,29 @@ public sealed class DesktopHost : IDisposable
         _renderer.Dispose();
         _fonts.Dispose();
         Raylib.CloseWindow();
+    }
+
+    // The first frame of the first level used to take 100 ms (the shader's states built by the driver, the
+    // code of the drawing, physics and scene compiled): it is done here, off screen, while the window opens.
+    private void WarmUp()
+    {
+        using var warm = WarmUpScene.Run();
+        var scene = warm.Engine.ActiveScene!;
+        var camera = MainCamera(scene)!;
+        var target = Raylib.LoadRenderTexture(64, 64);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            _renderer.BeginFrame();
+            _renderer.Draw(scene, camera, 64, 64);
+            _painter.DrawText("0123456789", new UiRect(0, 0, 64, 64), 14, Mathematics.Color.White, TextAlign.Center);
+            Raylib.EndTextureMode();
+        }
+        finally
+        {
+            _renderer.ForgetScene();
+            Raylib.UnloadRenderTexture(target);
+        }
     }
 
     private static void ToggleFullscreen()

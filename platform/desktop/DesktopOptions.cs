@@ -35,6 +35,9 @@ public sealed record DesktopOptions
 
     public string Title { get; init; } = "Rollway";
 
+    /// <summary>Run and draw a tiny scene off screen as the window opens, so the first level's first frames do not stall.</summary>
+    public bool WarmUp { get; init; } = true;
+
     /// <summary>
     /// Show the on-screen stick and jump button from the start. Off, they stay hidden on the desktop until
     /// the mouse or a touch is pressed where they stand: a keyboard player never sees them.

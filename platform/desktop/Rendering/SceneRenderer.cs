@@ -132,6 +132,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_shader);
     }
 
+    /// <summary>Lets go of the batches of the scene drawn last (one that is gone, say).</summary>
+    public void ForgetScene()
+    {
+        ForgetLists();
+        _scene = null;
+    }
+
     private void ForgetLists()
     {
         foreach (var list in _lists.Values)
