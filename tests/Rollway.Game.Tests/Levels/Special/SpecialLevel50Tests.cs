@@ -259,7 +259,7 @@ public sealed class SpecialLevel50Tests : IDisposable
         _world.Seconds(2);
         Assert.Equal("locked", _world.Store.GetString("playerMaterial3", "locked"));
 
-        Ball.Position = new Vector3(0, 0.75f, 1275);
+        Ball.Position = new Vector3(0, 0.75f, 1300);
         _world.Frames(3);
         Assert.True(EndTrigger.levelCompleted);
         _world.Store.SetString("playerMaterial3", "locked");
@@ -310,6 +310,171 @@ public sealed class SpecialLevel50Tests : IDisposable
         Assert.Contains("of the whackers \"Whacker (2)\" and \"Whacker (7)\" 0 are active, not one", problems);
         Assert.Contains("no active object named \"T4\" is tagged \"specialLevelTrigger\"", problems);
         Assert.Contains("no active object is tagged \"BPinSet\"", problems);
+    }
+
+    /// <summary>
+    /// Whatever the draws, a way through stands open: a line planned round this start's holes, off its bumps
+    /// and on the far side of each kept sweeper where it can be, through a pin set, then onto the kicker ramp
+    /// or over the pit, is flown by the course pilot to the finish with damage points to spare.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    [InlineData(11)]
+    [InlineData(12)]
+    public void A_line_planned_round_each_starts_layout_finishes_it(int seed)
+    {
+        using var world = GameWorld.FromContent(frameLength: 1f / 60);
+        world.Engine.Random.Reseed(seed);
+        world.Load(SpecialLevels.BuildIndex(50));
+        world.Frames(1);
+        var course = Rollway.Game.Tests.Levels.Designed.Course.Parse(PlanLine(world.Scene));
+        _ = new Rollway.Game.Tests.Levels.Designed.CoursePilot(world, course, "");
+        world.RunUntil(() => EndTrigger.levelCompleted || world.Engine.Loads.Count > 1, maxSeconds: 60);
+
+        Assert.True(EndTrigger.levelCompleted, $"seed {seed}: the ball is at {world.Scene.FindWithTag("Player")!.Transform.Position} with {Score.damagePoints} damage points after {world.Host.RunTime:0.0} s; " + string.Join(" ", world.Infos.Where(i => i.Contains("Hole", StringComparison.Ordinal))));
+        Assert.True(Score.damagePoints >= 40, $"seed {seed}: {Score.damagePoints} damage points left");
+    }
+
+    /// <summary>
+    /// The cheapest line down the lane on a grid (x in steps of 0.25 every 10 along z, at most one step aside
+    /// per row, or a jump over five rows): a hole in reach rules a cell out; a bump in reach and the kept
+    /// sweeper's own half at its line cost, a pin set in reach pays.
+    /// </summary>
+    private static string PlanLine(Scene scene)
+    {
+        const float Step = 10;
+        const float Edge = 8.5f;
+        const int Columns = 69;
+        static float X(int i) => -Edge + (i * 0.25f);
+        var holes = scene.FindAllWithTag("hole").Select(h => h.Transform.Position).ToList();
+        var bumps = scene.FindAllWithTag("speedBumps").Select(b => b.Transform.Position).ToList();
+        var pins = scene.FindAllWithTag("BPinSet").Select(s => s.Transform.Position).ToList();
+        var sweepers = scene.FindAllWithTag("PUSH_XPlus").Concat(scene.FindAllWithTag("PUSH_XMinus")).Select(w => w.Transform.Position).ToList();
+
+        // A sweeper strikes less than eight across from its own bumper; on its own half it may cost 20.
+        float SweeperCost(float x, float z) =>
+            sweepers.Any(w => MathF.Abs(w.Z - z) < 10 && (w.X < 0 ? x < 1.2f : x > -1.2f)) ? 12 : 0;
+
+        float Cost(float x, float z)
+        {
+            if (holes.Any(h => MathF.Abs(h.Z - z) < 5 && MathF.Abs(h.X - x) < 2.4f))
+            {
+                return float.PositiveInfinity;
+            }
+
+            float cost = SweeperCost(x, z) + (0.02f * MathF.Abs(x));
+            cost += 30 * bumps.Count(b => MathF.Abs(b.Z - z) < 5 && MathF.Abs(b.X - x) < 3.7f);
+            cost -= 3 * pins.Count(s => z >= s.Z - 5 && z <= s.Z + 5 && MathF.Abs(s.X - x) < 1.2f);
+            return cost;
+        }
+
+        // State: row, column, and the rows rolled since the ball last landed (it may jump again after Settle).
+        int rows = (int)(1160 / Step) + 1;
+        const int Flight = 7;
+        const int Settle = 3;
+        var best = new float[rows, Columns, Settle + 1];
+        var from = new (int Column, int Ground, int Rows)[rows, Columns, Settle + 1];
+        for (int r = 0; r < rows; r++)
+        {
+            for (int i = 0; i < Columns; i++)
+            {
+                for (int g = 0; g <= Settle; g++)
+                {
+                    best[r, i, g] = float.PositiveInfinity;
+                }
+            }
+        }
+
+        best[0, (int)(Edge / 0.25f), Settle] = 0;
+        for (int r = 0; r < rows - 1; r++)
+        {
+            for (int j = 0; j < Columns; j++)
+            {
+                for (int g = 0; g <= Settle; g++)
+                {
+                    float c0 = best[r, j, g];
+                    if (!float.IsFinite(c0))
+                    {
+                        continue;
+                    }
+
+                    // Roll one row on, at most a quarter aside (half while the ball is still slow).
+                    int aside = r * Step < 80 ? 2 : 1;
+                    for (int i = Math.Max(0, j - aside); i <= Math.Min(Columns - 1, j + aside); i++)
+                    {
+                        float c = c0 + Cost(X(i), (r + 1) * Step) + (i == j ? 0 : 0.05f);
+                        int rolled = Math.Min(g + 1, Settle);
+                        if (c < best[r + 1, i, rolled])
+                        {
+                            best[r + 1, i, rolled] = c;
+                            from[r + 1, i, rolled] = (j, g, 1);
+                        }
+                    }
+
+                    // Jump, from the flat and not so late that the ball is still in the air at the pit: in the air for
+                    // Flight rows; the first two rows (the ball still low) and a landing from two rows short to one row
+                    // long must be safe.
+                    int flight = r * Step < 300 ? Flight - 2 : Flight;
+                    if (g == Settle && r * Step >= 80 && (r + flight) * Step <= 1120 && Cost(X(j), r * Step) < 1 && Cost(X(j), (r + 1) * Step) < 1)
+                    {
+                        for (int i = Math.Max(0, j - 2); i <= Math.Min(Columns - 1, j + 2); i++)
+                        {
+                            float landing = Enumerable.Range(r + flight - 2, 4).Sum(k => Cost(X(i), Math.Min(k, rows - 1) * Step))
+                                + Enumerable.Range(r + 1, 2).Sum(k => Cost(X(j), k * Step));
+                            float swept = Enumerable.Range(r + 1, flight).Sum(k => SweeperCost(X(j + ((i - j) * (k - r) / flight)), k * Step));
+                            float c = c0 + landing + swept + 3;
+                            if (c < best[r + flight, i, 0])
+                            {
+                                best[r + flight, i, 0] = c;
+                                from[r + flight, i, 0] = (j, g, flight);
+                            }
+                        }
+                    }
+                }
+            }
+        }
+
+        var (col, ground) = (from c in Enumerable.Range(0, Columns) from g in Enumerable.Range(0, Settle + 1) select (c, g)).MinBy(s => best[rows - 1, s.c, s.g]);
+        Assert.True(float.IsFinite(best[rows - 1, col, ground]), "no line through the layout past z " + (Step * Enumerable.Range(0, rows).Last(r => Enumerable.Range(0, Columns).Any(i => Enumerable.Range(0, Settle + 1).Any(g => float.IsFinite(best[r, i, g]))))));
+        var points = new List<(float Z, float X)>();
+        var jumps = new List<float>();
+        for (int r = rows - 1; r > 0;)
+        {
+            points.Add((r * Step, X(col)));
+            var step = from[r, col, ground];
+            if (step.Rows > 1)
+            {
+                jumps.Add((r - step.Rows) * Step);
+            }
+
+            r -= step.Rows;
+            (col, ground) = (step.Column, step.Ground);
+        }
+
+        points.Add((0, 0));
+        var text = new System.Text.StringBuilder();
+        foreach (var (z, x) in points)
+        {
+            text.Append(System.FormattableString.Invariant($"line {z} {x}\n"));
+        }
+
+        foreach (float z in jumps)
+        {
+            text.Append(System.FormattableString.Invariant($"jump {z}\n"));
+        }
+
+        // Over the pit: onto the kicker ramp from the right half, a jump from the left.
+        text.Append(points[0].X > 2.5f ? "line 1215 6.5\nline 1240 6.5\nline 1320 4\n" : System.FormattableString.Invariant($"line 1230 {Math.Min(points[0].X, 1)}\njump 1222\nline 1320 0\n"));
+        return text.ToString();
     }
 
     private static void InBox(Vector3 p, Vector3 min, Vector3 max) =>
