@@ -117,6 +117,42 @@ public sealed class SpecialLevel70Tests : IDisposable
         Assert.Equal(0f, body.AngularVelocity.X, 2);
     }
 
+    [Fact]
+    public void A_rolling_ball_passes_under_a_rotor_and_a_jumping_one_is_knocked_aside_but_stays_on_the_road()
+    {
+        Start();
+        var rotors = Scene.FindAllWithTag("movingObstacle");
+        foreach (var other in rotors.Skip(1))
+        {
+            other.GetComponent<Body>()!.Position = new Vector3(60, 6, 0);
+        }
+
+        // The lowest a rotor hangs: its tips come down to 2.6, over a rolling ball's top at 1.5.
+        var rotor = rotors[0].GetComponent<Body>()!;
+        rotor.Position = new Vector3(0, 5, 40);
+        Ball.Position = new Vector3(0, 0.75f, 25);
+        Ball.Velocity = new Vector3(0, 0, 25);
+        _world.Seconds(1.5);
+        Assert.InRange(Ball.Position.X, -0.05f, 0.05f);
+        Assert.True(Ball.Position.Z > 50, $"the ball is at {Ball.Position}");
+
+        Ball.Position = new Vector3(0, 0.75f, 25);
+        Ball.Velocity = new Vector3(0, 0, 25);
+        _world.Frames(10);
+        _world.Tap(Key.Space);
+        float fastest = 0;
+        for (int i = 0; i < 150; i++)
+        {
+            _world.Frames(1);
+            fastest = MathF.Max(fastest, Ball.Velocity.Length());
+        }
+
+        Assert.True(MathF.Abs(Ball.Position.X) > 3, $"the jumping ball was not knocked: {Ball.Position}");
+        Assert.True(fastest < 40, $"the ball was flung at {fastest}");
+        Assert.InRange(Ball.Position.Y, 0.5f, 1f);
+        Assert.Equal(new Vector3(0, 5, 40), rotor.Position);
+    }
+
     [Theory]
     [InlineData("5Point")]
     [InlineData("10Point")]
