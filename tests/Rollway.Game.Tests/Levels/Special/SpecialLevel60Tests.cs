@@ -243,8 +243,8 @@ public sealed class SpecialLevel60Tests : IDisposable
             controller.SceneProblems(Scene));
     }
 
-    // The racing line does not look where the rain lands, as a player would: it still gets through every
-    // draw with damage to spare.
+    // The racing line is blind to where the rain lands, as no player is; it still gets through every draw
+    // with damage to spare.
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
