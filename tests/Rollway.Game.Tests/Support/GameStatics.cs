@@ -41,5 +41,6 @@ public static class GameStatics
         PowerUps.PowerUpSide = 1;
         PowerUps.specialLevelBool = false;
         PowerUps.specialLevelMat = null;
+        Rollway.Game.Levels.level51to59.gravOn = false;
     }
 }
