@@ -11,8 +11,8 @@ namespace Rollway.Game.Tests.Levels.Range51to59;
 /// <summary>
 /// Plays a levels 51-59 scene as a careful driver would, from what is in sight: it rolls over each crossroad's
 /// glowing loop slowly enough to stop at the stop line, waits there while the released cross traffic would
-/// meet it, steers round the fallen parcels, the lane traffic and any stalled cross car, and lets go at the
-/// finish. It writes the keys down as an input script.
+/// meet it, steers round the fallen parcels and any stalled cross car, and lets go at the
+/// finish; it keeps to a side of each deck works span. It writes the keys down as an input script.
 /// </summary>
 public sealed class CrossroadPilot
 {
@@ -22,10 +22,13 @@ public sealed class CrossroadPilot
     private const float Braking = 8f;
     private const float Cruise = 44f;
     private const float StopShort = 10.5f;
+    private const float Deadly = 5000f;
+    private const float WorksHalfLength = 7f;
 
     private readonly RangeScene _level;
     private readonly ScriptRecorder _recorder;
     private readonly List<(float Loop, float Centre)> _crossroads = [];
+    private readonly List<(float Centre, float Half)> _works = [];
 
     public CrossroadPilot(RangeScene level, string heading)
     {
@@ -44,6 +47,15 @@ public sealed class CrossroadPilot
             {
                 string n = k.ToString(CultureInfo.InvariantCulture);
                 _crossroads.Add((_level.Scene.FindByName("T" + n)!.Transform.Position.Z, _level.Scene.FindByName("Box Junction " + n)!.Transform.Position.Z));
+            }
+
+            // The spans a level opens show their works; a filled one has none.
+            for (int k = 1; k <= 4; k++)
+            {
+                if (_level.Scene.FindByName($"Deck Works {k}") is { } works)
+                {
+                    _works.Add((works.Transform.Position.Z, WorksHalfLength));
+                }
             }
         }
 
@@ -89,6 +101,16 @@ public sealed class CrossroadPilot
     private float AllowedSpeed(Scene scene, Vector3 p, Vector3 v)
     {
         float allowed = Cruise;
+        foreach (var (works, _) in _works)
+        {
+            // Room to steer round a deck works span, and to steer back after a parcel's knock.
+            float ahead = works - p.Z;
+            if (ahead > -8 && ahead < 90)
+            {
+                allowed = MathF.Min(allowed, 22);
+            }
+        }
+
         foreach (var (loop, centre) in _crossroads)
         {
             float stopAt = centre - StopShort;
@@ -161,7 +183,7 @@ public sealed class CrossroadPilot
         scene.FindAllWithTag("SDMO_XMinus").Concat(scene.FindAllWithTag("SDMO_XPlus"))
             .Where(c => MathF.Abs(c.Transform.Position.Z - centre) < 6).ToList();
 
-    private static float BestLane(Scene scene, Vector3 p, Vector3 v)
+    private float BestLane(Scene scene, Vector3 p, Vector3 v)
     {
         float vz = MathF.Max(v.Z, 4);
         var hazards = new List<(float Low, float High, float Time, float Weight)>();
@@ -172,22 +194,6 @@ public sealed class CrossroadPilot
             if (q.Y > -2 && q.Y < 5 && tm > -0.15f && tm < LookAhead)
             {
                 hazards.Add((q.X - 2.1f, q.X + 2.1f, MathF.Max(tm, 0), 8));
-            }
-        }
-
-        foreach (string tag in new[] { "SDMO_ZPlus", "SDMO_ZMinus" })
-        {
-            foreach (var car in scene.FindAllWithTag(tag))
-            {
-                var q = car.Transform.Position;
-                float cz = car.GetComponent<Body>()!.Velocity.Z;
-                float tm = q.Z > p.Z
-                    ? (q.Z - 3f - p.Z) / MathF.Max(v.Z - cz, 1)
-                    : (p.Z - q.Z - 3f) / MathF.Max(cz - v.Z, 0.1f); // a van closing from behind
-                if (q.Y > -2 && MathF.Abs(q.X) < 9 && tm > -0.5f && tm < LookAhead + 1)
-                {
-                    hazards.Add((q.X - 2.3f, q.X + 2.3f, MathF.Max(tm, 0), 30));
-                }
             }
         }
 
@@ -205,6 +211,16 @@ public sealed class CrossroadPilot
             }
         }
 
+        // The open middle of a deck works span, and its barriers.
+        foreach (var (works, half) in _works)
+        {
+            float tm = (works - half - 1 - p.Z) / vz;
+            if (tm > -((2 * half) / vz) - 0.2f && tm < 6)
+            {
+                hazards.Add((-4.9f, 4.9f, MathF.Max(tm, 0), Deadly));
+            }
+        }
+
         float bestX = p.X;
         float bestCost = float.MaxValue;
         for (float lane = -LaneLimit; lane <= LaneLimit; lane += 0.25f)
@@ -213,6 +229,16 @@ public sealed class CrossroadPilot
             foreach (var h in hazards.Where(h => lane > h.Low && lane < h.High))
             {
                 cost += h.Weight / ((0.3f + h.Time) * (0.3f + h.Time));
+            }
+
+            // A lane on the far side of a hole is reached only across it: the more of it on the way, the worse.
+            float crossing = (MathF.Abs(lane - p.X) / 3f) + 0.5f;
+            float from = MathF.Min(lane, p.X);
+            float to = MathF.Max(lane, p.X);
+            foreach (var h in hazards.Where(h => h.Weight >= Deadly && h.Time < crossing))
+            {
+                float across = MathF.Max(0, MathF.Min(to, h.High) - MathF.Max(from, h.Low));
+                cost += h.Weight / ((0.3f + h.Time) * (0.3f + h.Time)) * across / (h.High - h.Low);
             }
 
             if (cost < bestCost)
