@@ -85,6 +85,7 @@ public class level61to69 : Component, ISceneRequirements
         }
 
         canRGfire = false;
+        StopProjectiles();
         Toolkit().dynamicFireControl(
             resetObjects, -9, 9, 1, 15, WaitingZ, WaitingZ, p.X, p.Y, WaitingZ, xDistance, yDistance, 0,
             0, 0, -projectileLaunchForce, 0, 0, projectileLaunchForce * 0.5f, false, false);
@@ -185,6 +186,25 @@ public class level61to69 : Component, ISceneRequirements
         Look(selectedGO).SharedMaterial = clear;
         var collider = selectedGO!.GetComponent<Collider>() ?? throw new InvalidOperationException($"ground piece \"{selectedGO.Name}\" has no Collider");
         collider.Enabled = false;
+    }
+
+    /// <summary>
+    /// A salvo starts from rest. The launch adds its push to whatever the projectiles were doing, and the jump
+    /// flag relaunches on every frame until the ball is off the ground: pushes piled up that way (each doubled
+    /// once past 50 a second) sent the bolts down the track at several hundred units a second, too fast to dodge.
+    /// </summary>
+    private void StopProjectiles()
+    {
+        foreach (string tag in resetObjects)
+        {
+            foreach (var go in Scene.FindAllWithTag(tag))
+            {
+                if (go.GetComponent<Body>() is { } body)
+                {
+                    body.Velocity = Vector3.Zero;
+                }
+            }
+        }
     }
 
     private void changeLights() => SpeedLighting.Follow(Scene, player, DifficultyLevel);

@@ -68,7 +68,7 @@ public sealed class SkywayPilot
             float tm = (q.Z - 0.8f - BallRadius - p.Z) / vz;
             if (tm > -0.08f && tm < 6)
             {
-                hazards.Add((q.X - half - BallRadius - 0.5f, q.X + half + BallRadius + 0.5f, MathF.Max(tm, 0), 60));
+                hazards.Add((q.X - half - BallRadius - 0.5f, q.X + half + BallRadius + 0.5f, MathF.Max(tm, 0), 200));
             }
         }
 
@@ -99,15 +99,14 @@ public sealed class SkywayPilot
                 continue;
             }
 
-            bool gone = tile.GetComponent<Collider>()!.Enabled == false;
-            bool red = !gone && tile.GetComponent<Rollway.Platform.Rendering.Renderer>()!.SharedMaterial?.Name == "L61Red";
-            if (!gone && !red)
+            // Red is no sure warning: the tile that vanishes is whichever was chosen last, so only gaps count.
+            if (tile.GetComponent<Collider>()!.Enabled)
             {
                 continue;
             }
 
             float tm = MathF.Max((q.Z - (TileLength / 2) - p.Z) / vz, 0);
-            float weight = v.Z > 30 ? 1.5f : 6f;
+            float weight = v.Z > 30 ? 4f : 10f;
             hazards.Add((q.X - (TileWidth / 2) + 0.2f, q.X + (TileWidth / 2) - 0.2f, tm, weight));
         }
 
@@ -146,20 +145,36 @@ public sealed class SkywayPilot
             keys.Add(Key.Left);
         }
 
-        if (!BallMovement.inAir && (BarrierAhead(p, vz) || (p.Z < LastJumpZ && GapUnder(p, vz) && !BoltsNear(scene, p, vz))))
+        bool barrierAhead = BarrierAhead(p, vz, 0.32f);
+        if (!BallMovement.inAir && (barrierAhead || (p.Z < LastJumpZ && !BarrierAhead(p, vz, 1.5f) && GapUnder(p, vz) && !BoltsNear(scene, p, vz, 1.5f))))
         {
             keys.Add(Key.Space);
+        }
+
+        // Not into the air at a barrier while a salvo is about to go by: let it pass on the ground first.
+        float? toBarrier = BarrierTime(p, vz);
+        if (toBarrier is { } tb && tb < 2.5f && !barrierAhead && BoltsNear(scene, p, vz, tb + 1.4f, inFullFlight: true))
+        {
+            keys.Remove(Key.Up);
+            if (v.Z > 12)
+            {
+                keys.Add(Key.Down);
+            }
         }
 
         return keys;
     }
 
     /// <summary>A bolt of a salvo meets the ball within a second and a half: no jump into its height now.</summary>
-    private static bool BoltsNear(Scene scene, System.Numerics.Vector3 p, float vz) =>
-        scene.FindAllWithTag("movingObstacle").Any(b => b.GetComponent<Body>() is { } body && MeetingTime(p.Z, vz, body.Position.Z, body.Velocity.Z) is < 1.5f);
+    private static bool BoltsNear(Scene scene, System.Numerics.Vector3 p, float vz, float within, bool inFullFlight = false) =>
+        scene.FindAllWithTag("movingObstacle").Any(b => b.GetComponent<Body>() is { } body && body.Position.Z > p.Z - 1
+            && (!inFullFlight || body.Position.Z < 1200) && MeetingTime(p.Z, vz, body.Position.Z, body.Velocity.Z) < within);
 
-    private bool BarrierAhead(System.Numerics.Vector3 p, float vz) =>
-        _barriers.Any(b => b.Transform.Position.Z - p.Z is var d && d > 0 && d < (vz * 0.22f) + 1.5f);
+    private bool BarrierAhead(System.Numerics.Vector3 p, float vz, float seconds) =>
+        _barriers.Any(b => b.Transform.Position.Z - p.Z is var d && d > 0 && d < (vz * seconds) + 1.5f);
+
+    private float? BarrierTime(System.Numerics.Vector3 p, float vz) =>
+        _barriers.Select(b => b.Transform.Position.Z - p.Z).Where(d => d > 0).Select(d => (float?)(d / vz)).Min();
 
     /// <summary>Three rows in a row gone under the ball's line, starting just ahead: too long to roll over.</summary>
     private bool GapUnder(System.Numerics.Vector3 p, float vz)
