@@ -105,9 +105,8 @@ public class level61to69 : Component, ISceneRequirements
 
     private void createTrack(int difficultyLevel)
     {
-        var toolkit = Toolkit();
-        toolkit.duplicateObstacles(dupRGTags, difficultyLevel);
-        toolkit.duplicateObstacles(DUPTrack, TrackCopies);
+        Toolkit().duplicateObstacles(dupRGTags, difficultyLevel);
+        Toolkit().duplicateObstacles(DUPTrack, TrackCopies);
         Toolkit().SeqObjectPositioning(DUPTrack, 0, 0, 4, 0, 0, 2);
     }
 
