@@ -1,8 +1,9 @@
 namespace Rollway.Platform.Desktop.Rendering;
 
 /// <summary>
-/// GLSL 330 (runs on Mesa llvmpipe): per-pixel ambient, directional and point lights, emission, and the
-/// surface patterns worked out from object-space position so they stick to a rolling ball.
+/// GLSL 330 (runs on Mesa llvmpipe): per-pixel ambient, directional and point lights, emission, the
+/// surface patterns worked out from object-space position so they stick to a rolling ball, and distance fog
+/// into the sky's colour so that far things fade in rather than pop in at the far plane.
 /// </summary>
 internal static class LitShaderSource
 {
@@ -54,6 +55,9 @@ internal static class LitShaderSource
         uniform float patternScale;
         uniform vec3 ambient;
         uniform vec3 cameraPosition;
+        uniform vec3 fogColor;
+        uniform float fogStart;
+        uniform float fogInvLength;
 
         uniform int directionalCount;
         uniform vec3 directionalDirection[MAX_DIRECTIONAL];
@@ -152,7 +156,8 @@ internal static class LitShaderSource
             }
 
             vec3 color = albedo * diffuse + specular + emission;
-            finalColor = vec4(color, baseColor.a);
+            float fog = clamp((length(cameraPosition - fragWorldPos) - fogStart) * fogInvLength, 0.0, 1.0);
+            finalColor = vec4(mix(color, fogColor, fog * fog), baseColor.a);
         }
         """;
 }

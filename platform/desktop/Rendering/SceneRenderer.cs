@@ -13,6 +13,9 @@ namespace Rollway.Platform.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
+    /// <summary>Where the fog starts, as a share of the camera's view distance.</summary>
+    public const float FogStartShare = 0.6f;
+
     private readonly Dictionary<MeshShape, GpuMesh> _meshes = [];
     private readonly Dictionary<Rollway.Platform.Rendering.Camera, RenderList> _lists = [];
     private RenderList _list = null!;
@@ -156,6 +159,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_loc.CameraPosition, cameraPosition);
         SetVec3(_loc.Ambient, LightSet.ToVector(camera.Ambient));
 
+        // Fog from 60 % of the view distance to the far plane, where the frustum cuts things off.
+        float far = Math.Max(camera.Far, camera.Near * 1.001f);
+        float fogStart = far * FogStartShare;
+        SetVec3(_loc.FogColor, LightSet.ToVector(camera.BackgroundColor));
+        Raylib.SetShaderValue(_shader, _loc.FogStart, fogStart, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _loc.FogInvLength, 1f / Math.Max(far - fogStart, 1e-3f), ShaderUniformDataType.Float);
+
         int dirCount = _lights.Directional.Count;
         Span<Vector3> dirDirection = stackalloc Vector3[LitShaderSource.MaxDirectional];
         Span<Vector3> dirColor = stackalloc Vector3[LitShaderSource.MaxDirectional];
@@ -287,6 +297,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             ViewProjection = Raylib.GetShaderLocation(s, "viewProjection");
             CameraPosition = Raylib.GetShaderLocation(s, "cameraPosition");
+            FogColor = Raylib.GetShaderLocation(s, "fogColor");
+            FogStart = Raylib.GetShaderLocation(s, "fogStart");
+            FogInvLength = Raylib.GetShaderLocation(s, "fogInvLength");
             Ambient = Raylib.GetShaderLocation(s, "ambient");
             BaseColor = Raylib.GetShaderLocation(s, "baseColor");
             Emission = Raylib.GetShaderLocation(s, "emission");
@@ -305,6 +318,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int ViewProjection { get; }
 
         public int CameraPosition { get; }
+
+        public int FogColor { get; }
+
+        public int FogStart { get; }
+
+        public int FogInvLength { get; }
 
         public int Ambient { get; }
 

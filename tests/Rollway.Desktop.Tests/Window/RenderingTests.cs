@@ -25,6 +25,29 @@ public sealed class RenderingTests(WindowFixture window) : IDisposable
         Assert.True(Pixels.IsReddish(centre), $"centre {centre}");
     }
 
+    [WindowTheory]
+    [InlineData(20f, true)]
+    [InlineData(99.5f, false)]
+    public void Far_things_fade_into_the_sky_near_things_keep_their_colour(float faceDistance, bool red)
+    {
+        window.Load(s =>
+        {
+            var camera = TestScenes.AddCamera(s);
+            camera.Far = 100;
+            float size = faceDistance * 0.1f;
+            TestScenes.AddShape(s, MeshShape.Cube, Color.Red, new Vector3(0, 0, -5 + faceDistance + (size / 2)), scale: size, faceOn: true);
+            TestScenes.AddSun(s);
+        });
+
+        var centre = window.Screenshot(_shots.File("fog.png"))[WindowFixture.Width / 2, WindowFixture.Height / 2];
+
+        Assert.Equal(red, Pixels.IsReddish(centre));
+        if (!red)
+        {
+            Assert.True(Pixels.Near(centre, TestScenes.Sky, tolerance: 12), $"centre {centre}");
+        }
+    }
+
     [WindowFact]
     public void A_screenshot_is_saved_at_the_path_given_folders_and_all()
     {
