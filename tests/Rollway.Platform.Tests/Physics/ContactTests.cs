@@ -30,6 +30,32 @@ public class ContactTests
     }
 
     [Fact]
+    public void ManyBoxesLandingTogether_EachBeginsOnce_AndThoseTakenAwayJustBeforeTheFloorNever()
+    {
+        // Their pairs with the floor open before they touch; every third box leaves while its pair waits.
+        const int Count = 120;
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Log(PhysicsFixture.Floor(s));
+            for (int i = 0; i < Count; i++)
+            {
+                var box = PhysicsFixture.Box(s, $"box{i}", new Vector3(((i % 12) * 2.5f) - 14, 1.5f, ((i / 12) * 2.5f) - 12), Vector3.One);
+                box.AddComponent<Body>();
+            }
+        });
+
+        f.Steps(20);
+        for (int i = 0; i < Count; i += 3)
+        {
+            f.Get<BoxCollider>($"box{i}").Enabled = false;
+        }
+
+        f.Steps(100);
+        var expected = Enumerable.Range(0, Count).Where(i => i % 3 != 0).Select(i => $"floor:contact:box{i}").Order();
+        Assert.Equal(expected, f.Get<EventLog>("floor").Lines.Order());
+    }
+
+    [Fact]
     public void GrowingBallOnTheFloor_KeepsItsOneContact_ButAColliderEnabledAgainBeginsAnew()
     {
         using var f = new PhysicsFixture(s =>

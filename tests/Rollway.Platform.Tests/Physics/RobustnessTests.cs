@@ -56,6 +56,45 @@ public class RobustnessTests
         }
     }
 
+    [Theory]
+    [InlineData("placed where it stands every step")]
+    [InlineData("slid into the path the ball swept clear")]
+    public void FastBall_StillStopsAtAThinWall_ThatAScriptMoves(string how)
+    {
+        bool slides = how.StartsWith("slid", StringComparison.Ordinal);
+        for (int k = 0; k < 8; k++)
+        {
+            float startZ = -20 - (k * 0.37f);
+            using var f = new PhysicsFixture(s =>
+            {
+                PhysicsFixture.Box(s, "wall", new Vector3(slides ? 30 : 0, 2, 0), new Vector3(6, 4, 0.05f));
+                var ball = PhysicsFixture.Ball(s, "ball", new Vector3(0, 2, startZ));
+                ball.GetComponent<Body>()!.UseGravity = false;
+            });
+
+            var wall = f["wall"].Transform;
+            var ballBody = f.Get<Body>("ball");
+            ballBody.Velocity = new Vector3(0, 0, 150);
+            for (int step = 0; step < 30; step++)
+            {
+                if (!slides)
+                {
+                    wall.Position = wall.Position;
+                }
+                else if (step > 0 && wall.Position.X != 0 && ballBody.Position.Z > -4)
+                {
+                    // A few units ahead, inside the stretch the ball's last sweep found clear.
+                    wall.Position = new Vector3(0, 2, 0);
+                }
+
+                f.Steps(1);
+            }
+
+            Assert.True(wall.Position.X == 0, "the wall was never slid in");
+            Assert.True(ballBody.Position.Z < 0, $"start {startZ}: the ball passed to z = {ballBody.Position.Z}");
+        }
+    }
+
     [Fact]
     public void BallShotFromRestByOneStepOfForce_DoesNotTunnel()
     {

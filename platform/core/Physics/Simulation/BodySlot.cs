@@ -28,6 +28,7 @@ internal sealed class BodySlot
     private Vector3 _clearFrom;
     private Vector3 _clearDirection;
     private float _clearLength;
+    private long _clearEpoch;
 
     public BodySlot(PhysicsWorld world, Body body, RigidBody rigidBody)
     {
@@ -282,6 +283,7 @@ internal sealed class BodySlot
                 float hit = World.CoreHitDistance(this, motion * ClearSteps, dt, out bool settled);
                 fast = hit <= travel * CcdReach;
                 _clearFrom = RigidBody.Position;
+                _clearEpoch = World.PathEpoch;
                 _clearDirection = motion / travel;
                 _clearLength = fast || !settled ? 0 : MathF.Min(travel * ClearSteps, hit - (travel * (CcdReach - 1)));
             }
@@ -299,7 +301,7 @@ internal sealed class BodySlot
     /// <summary>Whether this step's motion stays on the stretch of path last swept clear.</summary>
     private bool StillClear(Vector3 motion, float travel)
     {
-        if (_clearLength <= 0 || Vector3.Dot(motion / travel, _clearDirection) < 0.9995f)
+        if (_clearLength <= 0 || _clearEpoch != World.PathEpoch || Vector3.Dot(motion / travel, _clearDirection) < 0.9995f)
         {
             return false;
         }

@@ -12,6 +12,9 @@ namespace Rollway.Platform.Physics.Simulation;
 internal sealed class ColliderSlot
 {
     private readonly Action<Transform> _onMoved;
+    private bool _placed;
+    private Vector3 _placedPosition;
+    private Quaternion _placedRotation;
 
     public ColliderSlot(PhysicsWorld world, Collider collider, int id)
     {
@@ -64,6 +67,17 @@ internal sealed class ColliderSlot
     /// <summary>How far the shape reaches from its body's origin; turns a spin into a surface speed.</summary>
     public float Reach { get; set; }
 
+    /// <summary>For a static collider: whether its simulation body was last placed at exactly this pose, to the bit.</summary>
+    public bool IsPlacedAt(Vector3 position, Quaternion rotation) =>
+        _placed && SameBits(position, _placedPosition) && SameBits(rotation, _placedRotation);
+
+    public void PlacedAt(Vector3 position, Quaternion rotation)
+    {
+        _placed = true;
+        _placedPosition = position;
+        _placedRotation = rotation;
+    }
+
     public float EffectiveFriction => Collider.Friction >= 0 ? Collider.Friction : Collider.DefaultFriction;
 
     public float EffectiveRestitution => Collider.Restitution >= 0 ? Collider.Restitution : 0f;
@@ -100,4 +114,13 @@ internal sealed class ColliderSlot
             rb.Restitution = EffectiveRestitution;
         }
     }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        SameBits(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z))
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 }

@@ -17,46 +17,22 @@ namespace Rollway.Platform.Physics.Simulation;
 /// </summary>
 public sealed class PhysicsWorld : IScenePhysics, IPhysicsMembership
 {
-    // Contacts closer than this count as touching.
-    private const float TouchTolerance = 0.01f;
-
-    // A pair that Jitter2 closes and reopens within this many steps is one contact.
-    private const int ContactGraceSteps = 5;
-
-    // How far inside a body's surface its core lies; more than a resting body sinks into what it rests on.
-    private const float CoreSkin = 0.1f;
-
-    // Share beyond the asked motion that a core sweep looks, for the rounding of the exact sweep.
-    private const float SweepReach = 1.2f;
-
-    // Bodies moving along with a fast one that a core sweep may look past.
-    private const int LookPast = 2;
-
     private readonly Jitter2.World _world;
     private readonly Scene _scene;
     private readonly List<BodySlot> _bodies = [];
-    private readonly List<ColliderSlot> _colliders = [];
+    private readonly HashSet<ColliderSlot> _colliders = [];
     private readonly List<ColliderSlot> _triggers = [];
     private readonly Dictionary<ulong, ColliderSlot> _byShape = [];
-    private readonly List<PhysicsEvent> _events = [];
     private readonly List<BodySlot> _stepping = [];
     private readonly List<BodySlot> _touched = [];
     private readonly List<ColliderSlot> _waiting = [];
-    private readonly List<ArbiterKey> _pending = [];
-    private readonly HashSet<ArbiterKey> _pendingKeys = [];
-    private readonly HashSet<long> _reported = [];
-    private readonly Dictionary<long, long> _ended = [];
-    private readonly List<(Arbiter Arbiter, int Contact, ColliderSlot A, ColliderSlot B)> _newContacts = [];
     private readonly List<IDynamicTreeProxy> _candidates = [];
     private readonly List<ColliderSlot> _found = [];
     private readonly SphereShape _probe = new(1);
     private readonly TriggerTracker _triggerTracker;
-    private readonly Action<Arbiter> _onBeginCollide;
-    private readonly Action<Arbiter> _onEndCollide;
-    private readonly DynamicTree.SweepCastFilterPre _sweepFilter;
-    private readonly RigidBody?[] _lookedPast = new RigidBody?[LookPast];
-    private RigidBody? _sweeping;
-    private JBoundingBox _sweepBox;
+    private readonly ContactTracker _contacts;
+    private readonly FastBodySweep _sweep;
+    private readonly EventDelivery _delivery;
     private long _stepCount;
     private int _nextId;
     private bool _writingBack;
@@ -73,11 +49,9 @@ public sealed class PhysicsWorld : IScenePhysics, IPhysicsMembership
         };
         _world.NarrowPhaseFilter = new SeamFilter(this);
         _triggerTracker = new TriggerTracker(this);
-        _onBeginCollide = OnBeginCollide;
-        _onEndCollide = OnEndCollide;
-        _sweepFilter = proxy => proxy is RigidBodyShape shape && shape.RigidBody != _sweeping
-            && shape.RigidBody != _lookedPast[0] && shape.RigidBody != _lookedPast[1]
-            && !JBoundingBox.Disjoint(shape.WorldBoundingBox, _sweepBox) && SlotOf(shape) is { IsTrigger: false };
+        _contacts = new ContactTracker(_world, _byShape);
+        _sweep = new FastBodySweep(this);
+        _delivery = new EventDelivery(scene);
     }
 
     /// <summary>The factory the engine uses for every scene it loads.</summary>
@@ -106,13 +80,14 @@ public sealed class PhysicsWorld : IScenePhysics, IPhysicsMembership
         PlaceWaiting();
 
         // Only awake bodies, and those pushed or woken since the last step, take part: a level's
-        // hundreds of resting boxes cost nothing here.
+        // hundreds of resting boxes cost nothing here. Each starts its step as it joins: Jitter2 applies
+        // wake-ups at the start of its step, so the forces applied here leave the active list as it is.
         _stepping.Clear();
         foreach (var rb in _world.RigidBodies.Active)
         {
             if (rb.Tag is BodySlot slot)
             {
-                Join(slot);
+                Join(slot, dt);
             }
         }
 
@@ -120,22 +95,17 @@ public sealed class PhysicsWorld : IScenePhysics, IPhysicsMembership
         {
             if (slot.Body.Slot == slot)
             {
-                Join(slot);
+                Join(slot, dt);
             }
         }
 
         _touched.Clear();
-        foreach (var body in _stepping)
-        {
-            body.BeginStep(dt, _stepCount);
-        }
-
         _world.Step(dt, false);
         WriteBack();
-        CollectContacts();
-        _triggerTracker.Update(_triggers, _stepping, _events);
-        _stepCount++;
-        Deliver();
+        _contacts.Collect(_delivery.Queue);
+        _triggerTracker.Update(_triggers, _stepping, _delivery.Queue);
+        _contacts.StepCount = ++_stepCount;
+        _delivery.Deliver();
     }
 
     public IReadOnlyList<Collider> OverlapSphere(Vector3 center, float radius, int layerMask = -1)
@@ -211,65 +181,9 @@ public sealed class PhysicsWorld : IScenePhysics, IPhysicsMembership
         _world.Dispose();
     }
 
-    /// <summary>
-    /// How far along <paramref name="motion"/> the core of a fast body (a sphere a little inside its
-    /// thinnest extent) would first meet a solid shape of something else, or infinity when it meets
-    /// nothing within the motion and a fifth more. A ball rolling along the track keeps its core clear of
-    /// the track's surface, so only real obstacles ahead count. A body moving along with the fast one
-    /// (a box the ball pushes ahead of it) is met slowly enough for an ordinary step and is looked past.
-    /// <paramref name="settled"/> tells whether the answer holds for the next steps along the same path:
-    /// nothing was looked past and what it meets, if anything, stays where it is.
-    /// </summary>
-    internal float CoreHitDistance(BodySlot body, Vector3 motion, float dt, out bool settled)
-    {
-        float radius = body.Thickness / 2;
-        float core = radius - MathF.Min(CoreSkin, radius / 2);
-        _sweeping = body.RigidBody;
-        JVector position = body.RigidBody.Position;
-        JVector direction = motion;
-
-        // The tree's boxes are padded; shapes whose own box misses the swept core are left out before
-        // the costly exact sweep (the track under a rolling ball is one such).
-        var reach = direction * SweepReach;
-        var pad = new JVector(core, core, core);
-        var from = new JBoundingBox(position - pad, position + pad);
-        var to = new JBoundingBox(position + reach - pad, position + reach + pad);
-        _sweepBox = JBoundingBox.CreateMerged(from, to);
-        float distance = float.PositiveInfinity;
-        settled = true;
-        for (int pass = 0; pass <= LookPast; pass++)
-        {
-            bool hit = _world.DynamicTree.SweepCastSphere(
-                core, position, direction, SweepReach, _sweepFilter, null, out var proxy, out _, out _, out _, out float lambda);
-            if (!hit || lambda > SweepReach || proxy is not RigidBodyShape shape || SlotOf(shape) is not { } other)
-            {
-                break;
-            }
-
-            if (other.Owner is { } mover && pass < LookPast && MeetsSlowly(body, mover, other, dt))
-            {
-                _lookedPast[pass] = mover.RigidBody;
-                settled = false;
-                continue;
-            }
-
-            distance = lambda * motion.Length();
-            settled &= other is { Owner: null, Roaming: false };
-            break;
-        }
-
-        _sweeping = null;
-        Array.Clear(_lookedPast);
-        return distance;
-    }
-
-    /// <summary>Whether two bodies close in on each other by less than half the thinner one in a step, which an ordinary step catches.</summary>
-    private static bool MeetsSlowly(BodySlot body, BodySlot mover, ColliderSlot part, float dt)
-    {
-        var relative = (Vector3)body.RigidBody.Velocity - (Vector3)mover.RigidBody.Velocity;
-        float spin = ((Vector3)mover.RigidBody.AngularVelocity).Length() * part.Reach;
-        return (relative.Length() + spin) * dt <= BodySlot.CcdFraction * MathF.Min(body.Thickness, mover.Thickness);
-    }
+    /// <inheritdoc cref="FastBodySweep.CoreHitDistance"/>
+    internal float CoreHitDistance(BodySlot body, Vector3 motion, float dt, out bool settled) =>
+        _sweep.CoreHitDistance(body, motion, dt, out settled);
 
     /// <summary>A body pushed or woken between steps; it takes part in the next step even if it sleeps now.</summary>
     internal void Touched(BodySlot slot) => _touched.Add(slot);
@@ -347,8 +261,8 @@ public sealed class PhysicsWorld : IScenePhysics, IPhysicsMembership
         {
             slot.Waiting = false;
             Unplace(slot);
-            _triggerTracker.Remove(slot, _events);
-            ForgetContacts(slot);
+            _triggerTracker.Remove(slot, _delivery.Queue);
+            _contacts.Forget(slot);
             _colliders.Remove(slot);
             collider.Slot = null;
         }
@@ -373,7 +287,7 @@ public sealed class PhysicsWorld : IScenePhysics, IPhysicsMembership
         if (wasTrigger != slot.Collider.IsTrigger)
         {
             // A trigger that turns solid (or the reverse) ends its overlaps; the next step finds the new ones.
-            _triggerTracker.Remove(slot, _events);
+            _triggerTracker.Remove(slot, _delivery.Queue);
         }
 
         Place(slot, owner);
@@ -428,11 +342,21 @@ public sealed class PhysicsWorld : IScenePhysics, IPhysicsMembership
         }
         else
         {
+            // Jitter2 re-sorts the shape into its tree and wakes what rests on it whenever the pose is set, also to
+            // the pose it has; a pop-up held still by a script that places it every step needs nothing more. The
+            // swept paths are dropped all the same: a body that sweeps afresh may decide otherwise than along its
+            // cached path, and recorded runs rely on every decision as it was.
             var rb = slot.RigidBody!;
+            bool moved = !slot.IsPlacedAt(t.Position, t.Rotation);
             rb.Position = t.Position;
             rb.Orientation = t.Rotation;
-            _world.DynamicTree.Update(slot.Shape!);
-            WakeTouching(rb);
+            if (moved)
+            {
+                slot.PlacedAt(t.Position, t.Rotation);
+                _world.DynamicTree.Update(slot.Shape!);
+                WakeTouching(rb);
+            }
+
             ForgetClearPaths();
         }
 
@@ -452,8 +376,8 @@ public sealed class PhysicsWorld : IScenePhysics, IPhysicsMembership
         rb.Tag = slot;
         body.Slot = slot;
         _bodies.Add(slot);
-        rb.BeginCollide += _onBeginCollide;
-        rb.EndCollide += _onEndCollide;
+        rb.BeginCollide += _contacts.OnBeginCollide;
+        rb.EndCollide += _contacts.OnEndCollide;
 
         // Colliders that went live before their body joined were static until now. Only the body's own
         // hierarchy can hold them, so a scene of many copies is not scanned once per body.
@@ -496,8 +420,8 @@ public sealed class PhysicsWorld : IScenePhysics, IPhysicsMembership
         var lastVelocity = (Vector3)rb.Velocity;
         var lastAngular = (Vector3)rb.AngularVelocity;
         slot.Unwatch();
-        rb.BeginCollide -= _onBeginCollide;
-        rb.EndCollide -= _onEndCollide;
+        rb.BeginCollide -= _contacts.OnBeginCollide;
+        rb.EndCollide -= _contacts.OnEndCollide;
         _bodies.Remove(slot);
         body.Slot = null;
         foreach (var c in slot.Colliders.ToArray())
@@ -509,8 +433,8 @@ public sealed class PhysicsWorld : IScenePhysics, IPhysicsMembership
             }
             else
             {
-                _triggerTracker.Remove(c, _events);
-                ForgetContacts(c);
+                _triggerTracker.Remove(c, _delivery.Queue);
+                _contacts.Forget(c);
                 _colliders.Remove(c);
                 c.Collider.Slot = null;
             }
@@ -536,6 +460,7 @@ public sealed class PhysicsWorld : IScenePhysics, IPhysicsMembership
             rb.MotionType = MotionType.Static;
             rb.Position = collider.Transform.Position;
             rb.Orientation = collider.Transform.Rotation;
+            slot.PlacedAt(collider.Transform.Position, collider.Transform.Rotation);
             rb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             slot.RigidBody = rb;
             slot.Shape = shape;
@@ -592,17 +517,8 @@ public sealed class PhysicsWorld : IScenePhysics, IPhysicsMembership
         slot.Unwatch();
         if (slot.Shape is { } shape)
         {
-            ulong id = shape.ShapeId;
-            _byShape.Remove(id);
-
-            // Openings of a shape that goes away are dropped; its collider's pairs stay unless it leaves.
-            for (int i = _pending.Count - 1; i >= 0; i--)
-            {
-                if (_pending[i].Key1 == id || _pending[i].Key2 == id)
-                {
-                    Forget(i, _pending[i]);
-                }
-            }
+            // Its pending openings go with it at the next collection; its collider's pairs stay unless it leaves.
+            _byShape.Remove(shape.ShapeId);
 
             if (slot.Owner is { } owner)
             {
@@ -653,13 +569,11 @@ public sealed class PhysicsWorld : IScenePhysics, IPhysicsMembership
         return (Vector3.Transform(centre - bt.Position, inverse), Quaternion.Normalize(inverse * ct.Rotation));
     }
 
-    private void ForgetClearPaths()
-    {
-        foreach (var body in _bodies)
-        {
-            body.ForgetClearPath();
-        }
-    }
+    /// <summary>Paths swept before this count no more: the world along them may have changed.</summary>
+    internal long PathEpoch { get; private set; }
+
+    /// <summary>Every body's swept path goes at once, without a walk over the bodies for each static that moves.</summary>
+    private void ForgetClearPaths() => PathEpoch++;
 
     /// <summary>Wakes the bodies resting on a simulation body that moves or goes away, so that they do not hang in the air.</summary>
     private static void WakeTouching(RigidBody rb)
@@ -690,12 +604,12 @@ public sealed class PhysicsWorld : IScenePhysics, IPhysicsMembership
 
     // ---- after the step ----
 
-    private void Join(BodySlot slot)
+    private void Join(BodySlot slot, float dt)
     {
         if (slot.StepStamp != _stepCount)
         {
-            slot.StepStamp = _stepCount;
             _stepping.Add(slot);
+            slot.BeginStep(dt, _stepCount);
         }
     }
 
@@ -735,224 +649,5 @@ public sealed class PhysicsWorld : IScenePhysics, IPhysicsMembership
         var rb = body.RigidBody;
         body.EnforceConstraints();
         body.Body.Transform.SetPositionAndRotation(rb.Position, rb.Orientation);
-    }
-
-    private void OnBeginCollide(Arbiter arbiter)
-    {
-        ref var data = ref arbiter.Handle.Data;
-        var key = data.Key;
-        if (!_byShape.TryGetValue(key.Key1, out var a) || !_byShape.TryGetValue(key.Key2, out var b))
-        {
-            return;
-        }
-
-        // Surfaces per collider: the rougher and the bouncier of the two apply.
-        data.Friction = MathF.Max(a.EffectiveFriction, b.EffectiveFriction);
-        data.Restitution = MathF.Max(a.EffectiveRestitution, b.EffectiveRestitution);
-
-        // Pairs are colliders, not shapes: a collider whose shape is rebuilt (a ball that grows) keeps its contacts.
-        if (!_reported.Contains(PairKey.Of(a.Id, b.Id)) && _pendingKeys.Add(key))
-        {
-            _pending.Add(key);
-        }
-    }
-
-    private void OnEndCollide(Arbiter arbiter)
-    {
-        var key = arbiter.Handle.Data.Key;
-        if (_byShape.TryGetValue(key.Key1, out var a) && _byShape.TryGetValue(key.Key2, out var b))
-        {
-            long pair = PairKey.Of(a.Id, b.Id);
-            if (_reported.Remove(pair))
-            {
-                _ended[pair] = _stepCount;
-            }
-        }
-    }
-
-    /// <summary>
-    /// Reports pairs whose shapes touch for the first time. Jitter2 opens a pair before the shapes meet
-    /// (a predicted contact) and may close and reopen it within a step or two of a landing; a pair that
-    /// reopens within <see cref="ContactGraceSteps"/> is the same contact and is not reported again.
-    /// </summary>
-    private void CollectContacts()
-    {
-        for (int i = _pending.Count - 1; i >= 0; i--)
-        {
-            var key = _pending[i];
-            if (!_byShape.TryGetValue(key.Key1, out var a) || !_byShape.TryGetValue(key.Key2, out var b)
-                || !_world.GetArbiter(key.Key1, key.Key2, out var arbiter))
-            {
-                Forget(i, key);
-                continue;
-            }
-
-            if (!Touching(ref arbiter.Handle.Data, out var contactIndex))
-            {
-                continue;
-            }
-
-            Forget(i, key);
-            long pair = PairKey.Of(a.Id, b.Id);
-            if (!_reported.Add(pair))
-            {
-                continue;
-            }
-
-            if (_ended.Remove(pair, out long endedAt) && _stepCount - endedAt <= ContactGraceSteps)
-            {
-                continue;
-            }
-
-            if (a.IsTrigger || b.IsTrigger)
-            {
-                continue;
-            }
-
-            _newContacts.Add((arbiter, contactIndex, a, b));
-        }
-
-        // Oldest pairs first, so that the order does not depend on the list's removals.
-        for (int i = _newContacts.Count - 1; i >= 0; i--)
-        {
-            var (arbiter, index, a, b) = _newContacts[i];
-            ref var data = ref arbiter.Handle.Data;
-            var contact = index switch { 0 => data.Contact0, 1 => data.Contact1, 2 => data.Contact2, _ => data.Contact3 };
-            Vector3 normal = contact.Normal;
-            Vector3 point = (Vector3)arbiter.Body1.Position + (Vector3)contact.RelativePosition1;
-
-            // Jitter2's normal points from the first shape's body to the second's; each side sees it pointing at itself.
-            Vector3 relative = (a.Owner?.StepStartVelocity ?? Vector3.Zero) - (b.Owner?.StepStartVelocity ?? Vector3.Zero);
-            var forA = new Contact(a.Collider, b.Collider, point, -normal, relative);
-            var forB = new Contact(b.Collider, a.Collider, point, normal, -relative);
-            _events.Add(new PhysicsEvent(PhysicsEventKind.ContactBegin, a.Collider, b.Collider, forA, forB));
-        }
-
-        _newContacts.Clear();
-        if (_ended.Count > 0)
-        {
-            foreach (var (pair, at) in _ended)
-            {
-                if (_stepCount - at > ContactGraceSteps)
-                {
-                    _ended.Remove(pair);
-                }
-            }
-        }
-    }
-
-    private static bool Touching(ref ContactData data, out int index)
-    {
-        for (index = 0; index < 4; index++)
-        {
-            if ((data.UsageMask & (1u << index)) == 0)
-            {
-                continue;
-            }
-
-            var c = index switch { 0 => data.Contact0, 1 => data.Contact1, 2 => data.Contact2, _ => data.Contact3 };
-            JVector p1 = c.RelativePosition1;
-            JVector p2 = c.RelativePosition2;
-            var b1 = data.Body1.Data.Position;
-            var b2 = data.Body2.Data.Position;
-            float penetration = JVector.Dot(b1 + p1 - (b2 + p2), c.Normal);
-            if (penetration > -TouchTolerance)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    /// <summary>A collider leaving the world ends its contacts; Jitter2 reports no end for removed shapes.</summary>
-    private void ForgetContacts(ColliderSlot slot)
-    {
-        int id = slot.Id;
-        if (_reported.Count > 0)
-        {
-            _reported.RemoveWhere(k => PairKey.Involves(k, id));
-        }
-
-        if (_ended.Count > 0)
-        {
-            foreach (var pair in _ended.Keys)
-            {
-                if (PairKey.Involves(pair, id))
-                {
-                    _ended.Remove(pair);
-                }
-            }
-        }
-    }
-
-    private void Forget(int index, ArbiterKey key)
-    {
-        _pending.RemoveAt(index);
-        _pendingKeys.Remove(key);
-    }
-
-    private void Deliver()
-    {
-        // Callbacks may disable or remove colliders; the exits that causes join the end of this list.
-        for (int i = 0; i < _events.Count; i++)
-        {
-            var e = _events[i];
-            switch (e.Kind)
-            {
-                case PhysicsEventKind.ContactBegin:
-                    Send(e.A, e.ForA!, static (c, contact) => c.OnContactBegin(contact), "contact");
-                    Send(e.B, e.ForB!, static (c, contact) => c.OnContactBegin(contact), "contact");
-                    break;
-                case PhysicsEventKind.TriggerEnter:
-                    Send(e.A, e.B, static (c, other) => c.OnTriggerEnter(other), "trigger enter");
-                    Send(e.B, e.A, static (c, other) => c.OnTriggerEnter(other), "trigger enter");
-                    break;
-                case PhysicsEventKind.TriggerExit:
-                    Send(e.A, e.B, static (c, other) => c.OnTriggerExit(other), "trigger exit");
-                    Send(e.B, e.A, static (c, other) => c.OnTriggerExit(other), "trigger exit");
-                    break;
-            }
-        }
-
-        _events.Clear();
-    }
-
-    /// <summary>Calls every live component on the collider's object, and on its body's object when that is another.</summary>
-    private void Send<T>(Collider to, T argument, Action<Component, T> call, string what)
-    {
-        if (!to.IsAttached)
-        {
-            return;
-        }
-
-        var go = to.GameObject;
-        SendToObject(go, argument, call, what);
-        var body = to.Slot?.Owner?.Body;
-        if (body is not null && body.GameObject != go)
-        {
-            SendToObject(body.GameObject, argument, call, what);
-        }
-    }
-
-    private void SendToObject<T>(GameObject go, T argument, Action<Component, T> call, string what)
-    {
-        if (!go.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        var components = go.Components;
-        int count = components.Count;
-        for (int i = 0; i < count && i < components.Count; i++)
-        {
-            var c = components[i];
-            if (c.IsDestroyed || !c.Activated || !c.IsActiveAndEnabled)
-            {
-                continue;
-            }
-
-            _scene.Engine.SafeCall(c, what, x => call(x, argument));
-        }
     }
 }
