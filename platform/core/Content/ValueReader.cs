@@ -155,10 +155,51 @@ internal sealed class ValueReader(ContentLibrary library)
 
         if (value is null && error is null)
         {
-            error = $"expected {Describe(type)}, got {Describe(json)}";
+            error = OutOfRange(json, type) ?? $"expected {Describe(type)}, got {Describe(json)}";
         }
 
         return value;
+    }
+
+    /// <summary>"1e39 is out of range for a float": a number (or one of a list's) the type cannot hold, said as such.</summary>
+    private static string? OutOfRange(JsonElement json, Type type)
+    {
+        string? kind = type switch
+        {
+            _ when type == typeof(float) || type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion) => "a float",
+            _ when type == typeof(double) => "a double",
+            _ when type == typeof(int) => "an int",
+            _ when type == typeof(long) => "a long",
+            _ when type == typeof(short) => "a short",
+            _ when type == typeof(byte) => "a byte",
+            _ when type == typeof(uint) => "a uint",
+            _ => null,
+        };
+        if (kind is null)
+        {
+            return null;
+        }
+
+        if (json.ValueKind == JsonValueKind.Number && type.IsPrimitive)
+        {
+            // A whole-number type given a fraction is a wrong value, not one out of range.
+            bool whole = type != typeof(float) && type != typeof(double);
+            double d = json.GetDouble();
+            return whole && Math.Floor(d) != d ? null : $"{json.GetRawText()} is out of range for {kind}";
+        }
+
+        if (json.ValueKind == JsonValueKind.Array && !type.IsPrimitive)
+        {
+            foreach (var item in json.EnumerateArray())
+            {
+                if (item.ValueKind == JsonValueKind.Number && ReadFloat(item) is null)
+                {
+                    return $"{item.GetRawText()} is out of range for {kind}";
+                }
+            }
+        }
+
+        return null;
     }
 
     private static float? ReadFloat(JsonElement json) =>
