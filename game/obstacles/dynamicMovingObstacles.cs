@@ -18,6 +18,12 @@ public class dynamicMovingObstacles : Component
     private const int RandomSpinLimit = 5000;
     private const float SecondPushBelowZ = -50f;
 
+    /// <summary>
+    /// Copies stop once a scene holds this many objects: a difficulty typed as 100000 would otherwise copy
+    /// for minutes into gigabytes. The largest level holds a few thousand.
+    /// </summary>
+    public const int SceneObjectBudget = 40_000;
+
     private GameObject? player;
     private float startTime;
 
@@ -90,6 +96,12 @@ public class dynamicMovingObstacles : Component
             {
                 for (int i = 0; i < difLevel; i++)
                 {
+                    if (scene.Objects.Count >= SceneObjectBudget)
+                    {
+                        Log.Error($"{this}.duplicateObstacles: the scene holds {scene.Objects.Count} objects, the most a scene may; {difLevel} copies of each \"{string.Join("\", \"", dupGOTags)}\" object were asked for, the rest are not made");
+                        return;
+                    }
+
                     var t = go.Transform;
                     scene.Instantiate(go, t.Position, t.Rotation, parent: null);
                 }

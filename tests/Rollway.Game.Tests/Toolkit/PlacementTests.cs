@@ -73,6 +73,16 @@ public class PlacementTests
     }
 
     [Fact]
+    public void DuplicateObstacles_AHugeDifficulty_StopsAtTheSceneBudgetWithAnError()
+    {
+        using var world = new ToolkitWorld(w => w.Add("piece", Vector3.Zero));
+        world.Toolkit.duplicateObstacles(["piece"], 100_000);
+
+        Assert.Equal(Rollway.Game.Obstacles.dynamicMovingObstacles.SceneObjectBudget, world.Scene.Objects.Count);
+        Assert.Single(world.Errors, e => e.Contains("the most a scene may", StringComparison.Ordinal) && e.Contains("100000 copies", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void DuplicateObstacles_CopiesAreFoundAndPlacedInTheSameStep()
     {
         using var world = new ToolkitWorld(w => w.Add("piece", Vector3.Zero, body: true, collider: true));
