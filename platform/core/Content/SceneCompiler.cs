@@ -12,6 +12,9 @@ namespace Rollway.Platform.Content;
 /// </summary>
 internal sealed class SceneCompiler : IObjectLookup
 {
+    /// <summary>How deep objects may nest in a scene: deeper chains make every load and step walk them.</summary>
+    public const int MaxParentDepth = 64;
+
     private static readonly string[] ObjectKeys = ["name", "tag", "layer", "active", "position", "rotation", "scale", "parent", "components"];
     private static readonly string[] IncludeKeys = ["include", "position", "repeat", "step", "set"];
     private const int MaxRepeat = 1000;
@@ -56,7 +59,7 @@ internal sealed class SceneCompiler : IObjectLookup
             objects[i] = Build(i);
         }
 
-        CheckParentCycles(objects);
+        CheckParents(objects);
         return _problems.Count == before ? new SceneTemplate(file, objects) : null;
     }
 
@@ -492,17 +495,66 @@ internal sealed class SceneCompiler : IObjectLookup
         return 0;
     }
 
-    private void CheckParentCycles(ObjectTemplate[] objects)
+    /// <summary>
+    /// Every object in a parent cycle is a problem, and so is a chain deeper than <see cref="MaxParentDepth"/>
+    /// (said once): each object's depth is worked out once, so a long chain costs its length, not its square.
+    /// </summary>
+    private void CheckParents(ObjectTemplate[] objects)
     {
+        const int Unknown = 0;
+        const int OnPath = -1;
+        const int InCycle = -2;
+        var depth = new int[objects.Length];
+        var path = new List<int>();
+        bool tooDeepSaid = false;
         for (int i = 0; i < objects.Length; i++)
         {
-            int steps = 0;
-            for (int p = objects[i].Parent; p >= 0 && steps <= objects.Length; p = objects[p].Parent, steps++)
+            path.Clear();
+            int p = i;
+            while (p >= 0 && depth[p] == Unknown)
             {
-                if (p == i)
+                depth[p] = OnPath;
+                path.Add(p);
+                p = objects[p].Parent;
+            }
+
+            if (p >= 0 && depth[p] == OnPath)
+            {
+                // The path ran into itself: from p on, every object is its own ancestor.
+                int start = path.IndexOf(p);
+                for (int k = start; k < path.Count; k++)
                 {
-                    _problems.Add(new ProblemSite(_raw[i].File).WithObject(objects[i].Name).WithMember("parent").Problem("parent cycle: the object would be its own ancestor"));
-                    break;
+                    _problems.Add(new ProblemSite(_raw[path[k]].File).WithObject(objects[path[k]].Name).WithMember("parent").Problem("parent cycle: the object would be its own ancestor"));
+                }
+
+                foreach (int o in path)
+                {
+                    depth[o] = InCycle;
+                }
+
+                continue;
+            }
+
+            int d = p < 0 ? 0 : depth[p];
+            if (d == InCycle)
+            {
+                foreach (int o in path)
+                {
+                    depth[o] = InCycle;
+                }
+
+                continue;
+            }
+
+            for (int k = path.Count - 1; k >= 0; k--)
+            {
+                depth[path[k]] = ++d;
+                if (d > MaxParentDepth && !tooDeepSaid)
+                {
+                    tooDeepSaid = true;
+                    int o = path[k];
+                    _problems.Add(new ProblemSite(_raw[o].File).WithObject(objects[o].Name).WithMember("parent").Problem(
+                        $"objects nest {MaxParentDepth} deep at most; this one is {d} deep"));
                 }
             }
         }

@@ -182,10 +182,19 @@ internal sealed class ValueReader(ContentLibrary library)
 
         if (json.ValueKind == JsonValueKind.Number && type.IsPrimitive)
         {
-            // A whole-number type given a fraction is a wrong value, not one out of range.
-            bool whole = type != typeof(float) && type != typeof(double);
+            // Only a number past the type's ends is out of range; 2.0 or 1.5 for a whole number is a wrong value.
             double d = json.GetDouble();
-            return whole && Math.Floor(d) != d ? null : $"{json.GetRawText()} is out of range for {kind}";
+            (double min, double max) = type switch
+            {
+                _ when type == typeof(int) => (int.MinValue, int.MaxValue),
+                _ when type == typeof(long) => (long.MinValue, long.MaxValue),
+                _ when type == typeof(short) => (short.MinValue, short.MaxValue),
+                _ when type == typeof(byte) => (byte.MinValue, byte.MaxValue),
+                _ when type == typeof(uint) => (uint.MinValue, uint.MaxValue),
+                _ when type == typeof(float) => (float.MinValue, float.MaxValue),
+                _ => (double.MinValue, double.MaxValue),
+            };
+            return d < min || d > max || !double.IsFinite(d) ? $"{json.GetRawText()} is out of range for {kind}" : null;
         }
 
         if (json.ValueKind == JsonValueKind.Array && !type.IsPrimitive)

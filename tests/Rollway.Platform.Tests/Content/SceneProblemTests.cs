@@ -37,8 +37,8 @@ public sealed class SceneProblemTests
         { Probe("\"Speed\": \"fast\""), "", "scenes/s.json|A|Probe|Speed", "expected a number, got \"fast\"" },
         { Probe("\"level\": 1.5"), "", "scenes/s.json|A|Probe|level", "expected a whole number, got 1.5" },
         { Probe("\"level\": 2.0"), "", "scenes/s.json|A|Probe|level", "expected a whole number, got 2.0" },
-        { Probe("\"level\": 3000000000"), "", "scenes/s.json|A|Probe|level", "expected a whole number, got 3000000000" },
-        { Probe("\"Speed\": 1e40"), "", "scenes/s.json|A|Probe|Speed", "expected a number, got 1e40" },
+        { Probe("\"level\": 3000000000"), "", "scenes/s.json|A|Probe|level", "3000000000 is out of range for an int" },
+        { Probe("\"Speed\": 1e40"), "", "scenes/s.json|A|Probe|Speed", "1e40 is out of range for a float" },
         { Probe("\"On\": 1"), "", "scenes/s.json|A|Probe|On", "expected true or false, got 1" },
         { Probe("\"Label\": 5"), "", "scenes/s.json|A|Probe|Label", "expected a string, got 5" },
         { Probe("\"Offset\": [1, 2]"), "", "scenes/s.json|A|Probe|Offset", "expected [x, y, z], got a list" },
@@ -69,6 +69,8 @@ public sealed class SceneProblemTests
         { Objects("""{ "name": "A", "parent": "Nobody" }"""), "", "scenes/s.json|A||parent", "no object named \"Nobody\"" },
         { Objects("""{ "name": "A", "parent": "A" }"""), "", "scenes/s.json|A||parent", "its own parent" },
         { Objects("""{ "name": "A", "parent": "C" }, { "name": "B", "parent": "A" }, { "name": "C", "parent": "B" }"""), "", "scenes/s.json|A||parent", "parent cycle" },
+        { Objects(Chain(65)), "", "scenes/s.json|O65||parent", "objects nest 64 deep at most; this one is 65 deep" },
+        { Objects(Chain(5000)), "", "scenes/s.json|O65||parent", "objects nest 64 deep at most; this one is 65 deep" },
 
         // Includes and their "set"
         { Objects("""{ "include": "prefabs/p.json" }"""), Objects("""{ "include": "prefabs/p.json" }"""), "prefabs/p.json|||", "include cycle: scenes/s.json -> prefabs/p.json -> prefabs/p.json" },
@@ -197,6 +199,10 @@ public sealed class SceneProblemTests
     }
 
     private static string Objects(string objects) => $$"""{ "objects": [ {{objects}} ] }""";
+
+    /// <summary>Objects O1 ... On, each the parent of the next.</summary>
+    private static string Chain(int length) => string.Join(", ", Enumerable.Range(1, length).Select(i =>
+        i == 1 ? """{ "name": "O1" }""" : $$"""{ "name": "O{{i}}", "parent": "O{{i - 1}}" }"""));
 
     private static string Probe(string members) => Objects($$"""{ "name": "A", "components": [ { "type": "Probe", {{members}} } ] }""");
 
