@@ -7,6 +7,7 @@ using Rollway.Platform.Desktop.Input;
 using Rollway.Platform.Desktop.Rendering;
 using Rollway.Platform.Desktop.UI;
 using Rollway.Platform.Hosting;
+using Rollway.Platform.Settings;
 using Rollway.Platform.Physics;
 using Rollway.Platform.Rendering;
 using Rollway.Platform.Scenes;
@@ -39,6 +40,7 @@ public sealed class DesktopHost : IDisposable
     private readonly UiPainter _painter;
     private readonly RaylibAudioBackend _audio;
     private readonly bool _audioOpened;
+    private readonly DesktopSettings? _settings;
     private Scene? _lastScene;
     private bool _overlay;
     private bool _screenshotTaken;
@@ -110,6 +112,11 @@ public sealed class DesktopHost : IDisposable
 
         _audio = new RaylibAudioBackend(ready);
         engine.AddService<IAudioBackend>(_audio);
+        if (options.PlayerSettings && engine.GetService<PlayerSettings>() is { } settings)
+        {
+            _settings = new DesktopSettings(settings, _audio, engine, options);
+        }
+
         engine.AddService(_canvas);
         FitCanvas();
         if (options.WarmUp)
@@ -193,6 +200,7 @@ public sealed class DesktopHost : IDisposable
         var frameWatch = Stopwatch.StartNew();
         _input.Poll();
         HandleWindowKeys();
+        _settings?.OnFrame();
         FitCanvas();
 
         _input.Update(_engine.Input);
@@ -298,6 +306,7 @@ public sealed class DesktopHost : IDisposable
         if (_input.KeyPressed(KeyboardKey.F11) || (alt && (_input.KeyPressed(KeyboardKey.Enter) || _input.KeyPressed(KeyboardKey.KpEnter))))
         {
             ToggleFullscreen();
+            _settings?.FullscreenToggled();
         }
 
         if (_input.KeyPressed(KeyboardKey.F3))
