@@ -129,6 +129,9 @@ public sealed class DesktopHost : IDisposable
 
     public UiCanvas Canvas => _canvas;
 
+    /// <summary>Focus, hover and the open list of the user interface, for tests that drive it.</summary>
+    internal UiController Ui => _ui;
+
     public bool AudioDeviceReady => _audio.DeviceReady;
 
     /// <summary>The on-screen stick and jump button are shown (once used, or forced on by the options).</summary>
