@@ -114,7 +114,7 @@ public sealed class DesktopHost : IDisposable
         engine.AddService<IAudioBackend>(_audio);
         if (options.PlayerSettings && engine.GetService<PlayerSettings>() is { } settings)
         {
-            _settings = new DesktopSettings(settings, _audio, engine, options);
+            _settings = new DesktopSettings(settings, _audio, engine, options, scale => _painter.TextScale = scale);
         }
 
         engine.AddService(_canvas);

@@ -20,11 +20,13 @@ internal sealed class DesktopSettings
     private readonly RaylibAudioBackend _audio;
     private readonly Engine _engine;
     private readonly bool _vsyncAllowed;
+    private readonly Action<float> _textScale;
     private bool _focused = true;
     private int _resizeFrames = -1;
 
-    public DesktopSettings(PlayerSettings settings, RaylibAudioBackend audio, Engine engine, DesktopOptions options)
+    public DesktopSettings(PlayerSettings settings, RaylibAudioBackend audio, Engine engine, DesktopOptions options, Action<float> textScale)
     {
+        _textScale = textScale;
         _settings = settings;
         _audio = audio;
         _engine = engine;
@@ -32,6 +34,7 @@ internal sealed class DesktopSettings
         settings.Changed += Apply;
         ApplySound();
         ApplyFrameRate();
+        ApplyText();
         if (!options.Fullscreen)
         {
             ApplyMode();
@@ -78,6 +81,9 @@ internal sealed class DesktopSettings
             case OptionCatalog.Vsync or OptionCatalog.FrameRateCap:
                 ApplyFrameRate();
                 break;
+            case OptionCatalog.TextSize:
+                ApplyText();
+                break;
             case OptionCatalog.DisplayMode:
                 ApplyMode();
                 break;
@@ -86,6 +92,8 @@ internal sealed class DesktopSettings
                 break;
         }
     }
+
+    private void ApplyText() => _textScale(_settings.GetNumber(OptionCatalog.TextSize) / 100f);
 
     private void ApplySound()
     {

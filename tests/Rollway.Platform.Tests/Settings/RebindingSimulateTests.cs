@@ -40,6 +40,28 @@ public sealed class RebindingSimulateTests : IDisposable
         Assert.Contains(help["ui"]!.AsArray(), u => (string?)u!["text"] == "J: jump");
     }
 
+    [Fact]
+    public void The_settings_screens_save_a_choice_and_a_rebinding_made_from_a_script()
+    {
+        var menu = Simulate("0", 5.5, """
+            3.3 click HouseAdvertClose
+            3.5 click Menu.SettingsMenu
+            3.7 click SettingsScreens.ShowSound
+            3.9 select SoundMasterVolumeChoice 3
+            4 click SettingsScreens.ShowControls
+            4.2 click KeyJumpButton
+            4.5 press K
+            4.7 click KeyLeftButton
+            5 press K
+            """);
+        var ui = menu["ui"]!.AsArray();
+        Assert.Contains(ui, u => (string?)u!["name"] == "Key Conflict" && (string?)u["text"] == "Shared keys: K: LEFT and JUMP");
+
+        var options = JsonNode.Parse(AppRun.Of("options", "list", "--data-dir", _folder.Path).Out)!.AsArray()
+            .Where(o => (bool)o!["set"]!).ToDictionary(o => (string)o!["name"]!, o => (string)o!["value"]!);
+        Assert.Equal(new Dictionary<string, string> { ["sound.master"] = "30", ["keys.jump"] = "K", ["keys.left"] = "K" }, options);
+    }
+
     private static string FindRepo()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
