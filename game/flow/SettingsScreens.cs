@@ -24,7 +24,7 @@ public class SettingsScreens : Component
     /// <summary>Back to the settings panel.</summary>
     public void Back() => Show(null);
 
-    /// <summary>Every action back on its default keys.</summary>
+    /// <summary>Every action back on its default keys and gamepad buttons.</summary>
     public void ResetKeys()
     {
         foreach (var button in Scene.FindAll<KeyBindingButton>())
@@ -32,7 +32,7 @@ public class SettingsScreens : Component
             button.Cancel();
         }
 
-        SettingsService.Of(Engine).Reset([.. OptionCatalog.All.Where(d => d.Kind == OptionKind.Keys).Select(d => d.Name)]);
+        SettingsService.Of(Engine).Reset([.. OptionCatalog.All.Where(d => d.Kind == OptionKind.Keys || d.Name.StartsWith("pad.", StringComparison.Ordinal)).Select(d => d.Name)]);
     }
 
     protected override void OnFrame()

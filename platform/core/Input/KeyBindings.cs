@@ -9,6 +9,7 @@ public sealed class KeyBindings
     private static readonly string[] OptionNames = ["keys.forward", "keys.back", "keys.left", "keys.right", "keys.jump", "keys.pause"];
 
     private readonly Func<string, IReadOnlyList<Key>>? _source;
+    private readonly Func<string, string>? _padSource;
     private readonly Key[][] _keys = new Key[OptionNames.Length][];
 
     /// <summary>The game's own bindings: arrows or WASD, Space, Escape.</summary>
@@ -18,11 +19,18 @@ public sealed class KeyBindings
     }
 
     /// <summary>Bindings read from <paramref name="source"/>, which gives the keys of an option name ("keys.jump").</summary>
-    public KeyBindings(Func<string, IReadOnlyList<Key>>? source)
+    public KeyBindings(Func<string, IReadOnlyList<Key>>? source, Func<string, string>? padSource = null)
     {
         _source = source;
+        _padSource = padSource;
         Refresh();
     }
+
+    /// <summary>The gamepad button that jumps.</summary>
+    public PadButton PadJump { get; private set; } = PadButton.A;
+
+    /// <summary>The gamepad button that pauses.</summary>
+    public PadButton PadPause { get; private set; } = PadButton.Start;
 
     public static string OptionName(PlayerAction action) => OptionNames[(int)action];
 
@@ -63,6 +71,9 @@ public sealed class KeyBindings
         {
             _keys[i] = _source is null ? Defaults((PlayerAction)i) : [.. _source(OptionNames[i])];
         }
+
+        PadJump = _padSource is not null && Enum.TryParse(_padSource("pad.jump"), out PadButton jump) ? jump : PadButton.A;
+        PadPause = _padSource is not null && Enum.TryParse(_padSource("pad.pause"), out PadButton pause) ? pause : PadButton.Start;
     }
 
     private static Key[] Defaults(PlayerAction action) => action switch

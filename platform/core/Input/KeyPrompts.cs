@@ -29,6 +29,16 @@ public static class KeyPrompts
             text = text.Replace("Arrow keys or W A S D", steer, StringComparison.Ordinal);
         }
 
+        if (bindings.PadJump != PadButton.A)
+        {
+            text = text.Replace("A: jump", $"{bindings.PadJump}: jump", StringComparison.Ordinal);
+        }
+
+        if (bindings.PadPause != PadButton.Start)
+        {
+            text = text.Replace("Start: pause", $"{bindings.PadPause}: pause", StringComparison.Ordinal);
+        }
+
         return text;
     }
 

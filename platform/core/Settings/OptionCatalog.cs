@@ -20,6 +20,8 @@ public static class OptionCatalog
     public const string KeysRight = "keys.right";
     public const string KeysJump = "keys.jump";
     public const string KeysPause = "keys.pause";
+    public const string PadJump = "pad.jump";
+    public const string PadPause = "pad.pause";
     public const string TextSize = "access.textSize";
     public const string ReducedMotion = "access.reducedMotion";
     public const string ColourSafe = "access.colourSafe";
@@ -44,6 +46,8 @@ public static class OptionCatalog
         OptionDefinition.Keys(KeysRight, "Right,D", "keys that steer right"),
         OptionDefinition.Keys(KeysJump, "Space", "keys that jump"),
         OptionDefinition.Keys(KeysPause, "Escape", "keys that pause"),
+        OptionDefinition.Choice(PadJump, "A", "gamepad button that jumps", "A", "B", "X", "Y", "LB", "RB"),
+        OptionDefinition.Choice(PadPause, "Start", "gamepad button that pauses", "Start", "Back", "Y", "X", "B"),
         OptionDefinition.Number(TextSize, 100, 200, 100, "size of the menu and HUD text, per cent"),
         OptionDefinition.Switch(ReducedMotion, false, "no camera shake or flashing"),
         OptionDefinition.Switch(ColourSafe, false, "cues told apart by shape and blue/orange, not red/green alone"),

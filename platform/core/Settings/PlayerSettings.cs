@@ -27,7 +27,7 @@ public sealed class PlayerSettings
             Accept(d, Stored(d));
         }
 
-        Bindings = new KeyBindings(KeysOf);
+        Bindings = new KeyBindings(KeysOf, Get);
     }
 
     /// <summary>The key bindings now in force; the same object throughout, updated in place.</summary>
@@ -157,7 +157,7 @@ public sealed class PlayerSettings
     private void Apply(OptionDefinition d, string value)
     {
         Store(d, value);
-        if (d.Kind == OptionKind.Keys)
+        if (d.Kind == OptionKind.Keys || d.Name.StartsWith("pad.", StringComparison.Ordinal))
         {
             Bindings.Refresh();
         }

@@ -124,6 +124,28 @@ public sealed class PlayerSettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_gamepad_holds_the_keys_of_the_actions_its_stick_and_chosen_buttons_stand_for()
+    {
+        var settings = new PlayerSettings(null);
+        var mapping = new GamepadMapping();
+        Assert.Equal([Key.Space], mapping.Map(new GamepadState(A: true), settings.Bindings));
+        Assert.Equal([Key.Escape], mapping.Map(new GamepadState(Start: true), settings.Bindings));
+
+        Assert.True(settings.TrySet("keys.jump", "J", out _));
+        Assert.True(settings.TrySet("keys.forward", "I", out _));
+        Assert.True(settings.TrySet("pad.jump", "x", out _));
+        Assert.True(settings.TrySet("pad.pause", "Back", out _));
+
+        Assert.Equal([Key.J], mapping.Map(new GamepadState(X: true), settings.Bindings));
+        Assert.Empty(mapping.Map(new GamepadState(A: true), settings.Bindings));
+        Assert.Equal([Key.Escape], mapping.Map(new GamepadState(Back: true), settings.Bindings));
+        Assert.Empty(mapping.Map(new GamepadState(Start: true), settings.Bindings));
+        // The arrows stay for the menus; the forward key drives the ball.
+        Assert.Equal(new HashSet<Key> { Key.Up, Key.I }, mapping.Map(new GamepadState(LeftY: -0.9f), settings.Bindings).ToHashSet());
+        Assert.Equal("X: jump    Back: pause", KeyPrompts.Rewrite("A: jump    Start: pause", settings.Bindings));
+    }
+
+    [Fact]
     public void Without_a_store_every_default_holds_and_changes_stay_in_memory()
     {
         var settings = new PlayerSettings(null);
