@@ -18,14 +18,14 @@ public class TrackHint : Component
             return;
         }
 
-        hintLabel.Text = KeyPrompts.Rewrite(text, Input.Bindings);
+        hintLabel.Text = KeyPrompts.Rewrite(text, Input.Bindings, Input.GamepadInUse);
         hintLabel.GameObject.SetActive(true);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
         // Another hint may have taken the label over since.
-        if (hintLabel is not null && other.CompareTag("Player") && hintLabel.Text == KeyPrompts.Rewrite(text, Input.Bindings))
+        if (hintLabel is not null && other.CompareTag("Player") && hintLabel.Text == KeyPrompts.Rewrite(text, Input.Bindings, Input.GamepadInUse))
         {
             hintLabel.GameObject.SetActive(false);
         }

@@ -6,10 +6,16 @@ namespace Rollway.Platform.Input;
 /// </summary>
 public static class KeyPrompts
 {
-    public static string Rewrite(string text, KeyBindings bindings)
+    /// <param name="gamepad">The player is on a gamepad: the jump prompt names its button.</param>
+    public static string Rewrite(string text, KeyBindings bindings, bool gamepad = false)
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(bindings);
+        if (gamepad)
+        {
+            text = text.Replace("SPACE", bindings.PadJump.ToString().ToUpperInvariant(), StringComparison.Ordinal);
+        }
+
         var jump = bindings.KeysOf(PlayerAction.Jump);
         if (!(jump.Count == 1 && jump[0] == Key.Space))
         {

@@ -84,6 +84,14 @@ internal sealed class DesktopInput
         }
 
         _sync.Set(input, "gamepad", _padKeys);
+        if (_padKeys.Count > 0 || _padA || _padB)
+        {
+            input.GamepadInUse = true;
+        }
+        else if (_queued.Count > 0)
+        {
+            input.GamepadInUse = false;
+        }
     }
 
     /// <summary>Menu navigation this frame: arrows or D-pad and stick, Enter or A, Escape or B.</summary>

@@ -143,6 +143,8 @@ public sealed class PlayerSettingsTests : IDisposable
         // The arrows stay for the menus; the forward key drives the ball.
         Assert.Equal(new HashSet<Key> { Key.Up, Key.I }, mapping.Map(new GamepadState(LeftY: -0.9f), settings.Bindings).ToHashSet());
         Assert.Equal("X: jump    Back: pause", KeyPrompts.Rewrite("A: jump    Start: pause", settings.Bindings));
+        Assert.Equal("Press X or JUMP to leap the hurdle", KeyPrompts.Rewrite("Press SPACE or JUMP to leap the hurdle", settings.Bindings, gamepad: true));
+        Assert.Equal("Press A or JUMP to leap the hurdle", KeyPrompts.Rewrite("Press SPACE or JUMP to leap the hurdle", new KeyBindings(), gamepad: true));
     }
 
     [Fact]
