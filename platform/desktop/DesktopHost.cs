@@ -41,6 +41,7 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibAudioBackend _audio;
     private readonly bool _audioOpened;
     private readonly DesktopSettings? _settings;
+    private readonly RenderScaleTarget _scaled = new();
     private Scene? _lastScene;
     private bool _overlay;
     private bool _screenshotTaken;
@@ -114,7 +115,7 @@ public sealed class DesktopHost : IDisposable
         engine.AddService<IAudioBackend>(_audio);
         if (options.PlayerSettings && engine.GetService<PlayerSettings>() is { } settings)
         {
-            _settings = new DesktopSettings(settings, _audio, engine, options, scale => _painter.TextScale = scale);
+            _settings = new DesktopSettings(settings, _audio, engine, options, scale => _painter.TextScale = scale, scale => RenderScale = scale);
         }
 
         engine.AddService(_canvas);
@@ -128,6 +129,9 @@ public sealed class DesktopHost : IDisposable
     public Engine Engine => _engine;
 
     public UiCanvas Canvas => _canvas;
+
+    /// <summary>Share of the window's pixels the 3D view is drawn at (0.5 to 1); the interface is always sharp.</summary>
+    public float RenderScale { get; set; } = 1f;
 
     /// <summary>Focus, hover and the open list of the user interface, for tests that drive it.</summary>
     internal UiController Ui => _ui;
@@ -269,6 +273,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         ReleaseViews();
+        _scaled.Dispose();
         _renderer.Dispose();
         _fonts.Dispose();
         Raylib.CloseWindow();
@@ -343,7 +348,15 @@ public sealed class DesktopHost : IDisposable
         var camera = scene is null ? null : MainCamera(scene);
         if (camera is not null)
         {
-            _renderer.Draw(scene!, camera, width, height);
+            if (_scaled.Begin(width, height, RenderScale))
+            {
+                _renderer.Draw(scene!, camera, _scaled.Width, _scaled.Height);
+                _scaled.End(width, height);
+            }
+            else
+            {
+                _renderer.Draw(scene!, camera, width, height);
+            }
         }
         else
         {

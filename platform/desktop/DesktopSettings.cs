@@ -21,12 +21,14 @@ internal sealed class DesktopSettings
     private readonly Engine _engine;
     private readonly bool _vsyncAllowed;
     private readonly Action<float> _textScale;
+    private readonly Action<float> _renderScale;
     private bool _focused = true;
     private int _resizeFrames = -1;
 
-    public DesktopSettings(PlayerSettings settings, RaylibAudioBackend audio, Engine engine, DesktopOptions options, Action<float> textScale)
+    public DesktopSettings(PlayerSettings settings, RaylibAudioBackend audio, Engine engine, DesktopOptions options, Action<float> textScale, Action<float> renderScale)
     {
         _textScale = textScale;
+        _renderScale = renderScale;
         _settings = settings;
         _audio = audio;
         _engine = engine;
@@ -35,6 +37,7 @@ internal sealed class DesktopSettings
         ApplySound();
         ApplyFrameRate();
         ApplyText();
+        _renderScale(settings.GetNumber(OptionCatalog.RenderScale) / 100f);
         if (!options.Fullscreen)
         {
             ApplyMode();
@@ -80,6 +83,9 @@ internal sealed class DesktopSettings
                 break;
             case OptionCatalog.Vsync or OptionCatalog.FrameRateCap:
                 ApplyFrameRate();
+                break;
+            case OptionCatalog.RenderScale:
+                _renderScale(_settings.GetNumber(OptionCatalog.RenderScale) / 100f);
                 break;
             case OptionCatalog.TextSize:
                 ApplyText();

@@ -17,16 +17,18 @@ public sealed class DesktopSettingsWindowTests(WindowFixture window)
         settings.SetNumber(OptionCatalog.WindowWidth, WindowFixture.Width);
         settings.SetNumber(OptionCatalog.WindowHeight, WindowFixture.Height);
         float textScale = 0;
+        float renderScale = 0;
         using var audio = new RaylibAudioBackend(deviceReady: false);
         window.Invoke(() =>
         {
-            var applied = new DesktopSettings(settings, audio, window.Engine, new DesktopOptions { Vsync = false }, s => textScale = s);
+            var applied = new DesktopSettings(settings, audio, window.Engine, new DesktopOptions { Vsync = false }, s => textScale = s, s => renderScale = s);
             Assert.Equal((1f, 1f, 1f), (Raylib.GetMasterVolume(), audio.EffectsGain, textScale));
 
             settings.SetNumber(OptionCatalog.MasterVolume, 40);
             settings.SetNumber(OptionCatalog.EffectsVolume, 50);
             settings.SetNumber(OptionCatalog.TextSize, 175);
-            Assert.Equal((0.4f, 0.5f, 1.75f), (Raylib.GetMasterVolume(), audio.EffectsGain, textScale));
+            settings.SetNumber(OptionCatalog.RenderScale, 50);
+            Assert.Equal((0.4f, 0.5f, 1.75f, 0.5f), (Raylib.GetMasterVolume(), audio.EffectsGain, textScale, renderScale));
 
             Assert.True(settings.TrySet(OptionCatalog.DisplayMode, "borderless", out _));
             Assert.True(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
@@ -44,5 +46,33 @@ public sealed class DesktopSettingsWindowTests(WindowFixture window)
         });
         window.Frames(2);
         Assert.Equal((WindowFixture.Width, WindowFixture.Height), window.Invoke(() => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())));
+    }
+
+    [WindowFact]
+    public void At_half_render_scale_the_view_still_fills_the_window_and_shows_what_full_scale_shows()
+    {
+        using var shots = new ShotFolder();
+        window.Load(s =>
+        {
+            TestScenes.AddCamera(s);
+            TestScenes.AddSun(s);
+            TestScenes.AddShape(s, Rollway.Platform.Rendering.MeshShape.Cube, new Rollway.Platform.Mathematics.Color(0.9f, 0.2f, 0.2f), new System.Numerics.Vector3(0, 0, 5));
+        });
+        var full = window.Screenshot(shots.File("full.png"));
+        try
+        {
+            window.Host.RenderScale = 0.5f;
+            var half = window.Screenshot(shots.File("half.png"));
+            foreach (var (x, y) in new[] { (5, 5), (WindowFixture.Width - 5, WindowFixture.Height - 5), (WindowFixture.Width / 2, WindowFixture.Height / 2) })
+            {
+                var (a, b) = (half[x, y], full[x, y]);
+                int diff = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                Assert.True(diff <= 40, $"at ({x}, {y}) half scale shows {half[x, y]}, full scale {full[x, y]}");
+            }
+        }
+        finally
+        {
+            window.Host.RenderScale = 1f;
+        }
     }
 }
