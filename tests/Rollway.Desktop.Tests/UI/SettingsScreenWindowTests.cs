@@ -37,7 +37,7 @@ public sealed class SettingsScreenWindowTests(WindowFixture window) : IDisposabl
     /// <summary>Screen button, dropdown changed by the keys (entry), dropdown changed by the mouse (entry), and the options they set.</summary>
     public static TheoryData<string, string, int, string, int, string, string, string, string> Screens => new()
     {
-        { "Settings Display Button", "DisplayVsyncChoice", 0, "DisplayQualityChoice", 1, "display.vsync", "off", "display.quality", "medium" },
+        { "Settings Display Button", "DisplayVsyncChoice", 0, "DisplayFrameRateCapChoice", 2, "display.vsync", "off", "display.frameRateCap", "60" },
         { "Settings Sound Button", "SoundMasterVolumeChoice", 4, "SoundEffectsChoice", 7, "sound.master", "40", "sound.effects", "70" },
         { "Settings Accessibility Button", "AccessibilityTextSizeChoice", 2, "AccessibilityColourSafeCuesChoice", 1, "access.textSize", "150", "access.colourSafe", "on" },
     };
