@@ -58,6 +58,7 @@ internal static class CommandLine
         root.Subcommands.Add(check);
 
         root.Subcommands.Add(StoreCommandLine.Build(r => Launch(r), terminal));
+        root.Subcommands.Add(OptionsCommandLine.Build(r => Launch(r), terminal));
 
         var benchScenes = new Option<string[]>("--scene") { Description = "Scenes to time (default: every scene of the build)", AllowMultipleArgumentsPerToken = true };
         var benchSeconds = OptionValues.Seconds("--seconds", $"Seconds of game time to run each scene, at most {SimulateCommand.MaxSeconds} (default 10)", 10);
@@ -101,12 +102,13 @@ internal static class CommandLine
         bool underStore = false;
         for (var c = parsed.CommandResult; c is not null; c = c.Parent as System.CommandLine.Parsing.CommandResult)
         {
-            underStore |= c.Command.Name == "store";
+            underStore |= c.Command.Name is "store" or "options";
         }
 
         if (underStore)
         {
-            terminal.Out.WriteLine(StoreCommand.ErrorJson($"{string.Join("; ", messages)}; {StoreCommand.Usage}"));
+            string usage = parsed.CommandResult.Command.Name == "options" || parsed.CommandResult.Parent is System.CommandLine.Parsing.CommandResult { Command.Name: "options" } ? Rollway.Platform.Settings.OptionsCommand.Usage : StoreCommand.Usage;
+            terminal.Out.WriteLine(StoreCommand.ErrorJson($"{string.Join("; ", messages)}; {usage}"));
             return StoreCommand.UsageError;
         }
 

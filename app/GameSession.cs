@@ -4,6 +4,7 @@ using Rollway.Platform.Adverts;
 using Rollway.Platform.Content;
 using Rollway.Platform.Diagnostics;
 using Rollway.Platform.Hosting;
+using Rollway.Platform.Settings;
 using Rollway.Platform.Storage;
 
 namespace Rollway.App;
@@ -22,6 +23,7 @@ internal sealed class GameSession : IDisposable
         Data = data;
         Log = log;
         Store = store;
+        Settings = new PlayerSettings((store as SqliteGameStore)?.PlayerOptions, log);
         Content = content;
         Catalog = catalog;
         ContentProblems = contentProblems;
@@ -34,6 +36,9 @@ internal sealed class GameSession : IDisposable
     public Log Log { get; }
 
     public IGameStore Store { get; }
+
+    /// <summary>The player's own settings (display, sound, keys, accessibility), from the store's options table.</summary>
+    public PlayerSettings Settings { get; }
 
     /// <summary>The loaded content; null when it has problems.</summary>
     public ContentLibrary? Content { get; }
@@ -178,6 +183,8 @@ internal sealed class GameSession : IDisposable
     private Engine Configure(Engine engine)
     {
         engine.AddService<IGameStore>(new SessionStore(Store));
+        engine.AddService(Settings);
+        engine.Input.Bindings = Settings.Bindings;
         Content?.ApplyLayers(engine.Layers);
         if (Adverts is not null)
         {

@@ -1,5 +1,6 @@
 using Rollway.Platform.Desktop;
 using Rollway.Platform.Scripting;
+using Rollway.Platform.Settings;
 
 namespace Rollway.App.Commands;
 
@@ -8,7 +9,7 @@ internal static class PlayCommand
 {
     public static int Run(LaunchOptions options, string? scene, string? size, bool fullscreen, bool vsync, string? screenshot, double? seconds, bool touchControls = false, string? inputPath = null)
     {
-        var desktop = new DesktopOptions { Fullscreen = fullscreen, Vsync = vsync, ScreenshotPath = screenshot, Seconds = seconds, OnScreenControls = touchControls };
+        var desktop = new DesktopOptions { Fullscreen = fullscreen, Vsync = vsync, ScreenshotPath = screenshot, Seconds = seconds, OnScreenControls = touchControls, PlayerSettings = true };
         InputScript? script = null;
         if (inputPath is not null)
         {
@@ -62,6 +63,12 @@ internal static class PlayCommand
         {
             Console.Error.WriteLine($"rollway: no scene \"{start}\" in the build ({session.Catalog.Count} numbered scenes)");
             return 2;
+        }
+
+        // The remembered window size, unless the command line gives one.
+        if (size is null)
+        {
+            desktop = desktop with { Width = session.Settings.GetNumber(OptionCatalog.WindowWidth), Height = session.Settings.GetNumber(OptionCatalog.WindowHeight) };
         }
 
         var engine = session.CreateEngine();

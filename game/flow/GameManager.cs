@@ -52,7 +52,7 @@ public class GameManager : Component
     // frame answers Escape with Resume. The press that paused is still "this frame's" and must not.
     protected override void OnFrame()
     {
-        if (GamePaused && pausedInFrame != Time.FrameCount && Input.WasPressed(Key.Escape))
+        if (GamePaused && pausedInFrame != Time.FrameCount && Input.WasPressed(PlayerAction.Pause))
         {
             ResumeGame();
         }

@@ -4,6 +4,7 @@ using Rollway.Game.Powerups;
 using Rollway.Platform.Mathematics;
 using Rollway.Platform.Physics;
 using Rollway.Platform.Scenes;
+using Rollway.Platform.Settings;
 using Rollway.Platform.UI;
 
 namespace Rollway.Game.Flow;
@@ -16,6 +17,9 @@ public class Score : Component
 {
     /// <summary>Remaining damage points; 100 at every level start, lowered by the ball's contacts.</summary>
     public static int damagePoints;
+
+    private static readonly Color SafeBlue = new(0.34f, 0.71f, 0.91f);
+    private static readonly Color SafeOrange = new(0.84f, 0.37f, 0f);
 
     /// <summary>The damage points ran out; cleared by the special levels when they start.</summary>
     public static bool levelFailed;
@@ -97,9 +101,11 @@ public class Score : Component
     {
         var label = Require(damageAmountText, nameof(damageAmountText));
         label.Text = damagePoints.ToString(CultureInfo.InvariantCulture);
+        // The colour-safe cues trade green and red for blue and orange, which colour-blind players tell apart.
+        bool safe = SettingsService.Of(Engine).IsOn(OptionCatalog.ColourSafe);
         if (damagePoints >= 50)
         {
-            label.Color = Color.Green;
+            label.Color = safe ? SafeBlue : Color.Green;
         }
         else if (damagePoints is >= 21 and <= 49)
         {
@@ -107,7 +113,7 @@ public class Score : Component
         }
         else if (damagePoints is >= 2 and <= 19)
         {
-            label.Color = Color.Red;
+            label.Color = safe ? SafeOrange : Color.Red;
         }
 
         if (damagePoints <= 0)

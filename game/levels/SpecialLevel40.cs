@@ -7,6 +7,7 @@ using Rollway.Platform.Audio;
 using Rollway.Platform.Physics;
 using Rollway.Platform.Rendering;
 using Rollway.Platform.Scenes;
+using Rollway.Platform.Settings;
 using Rollway.Platform.Timing;
 
 namespace Rollway.Game.Levels;
@@ -137,12 +138,20 @@ public class SpecialLevel40 : Component, ISceneRequirements
         x = 0;
         FOMat?.EnableKeyword(Material.EmissionKeyword);
         yield return Wait.ForSeconds(FlashSeconds);
+
+        // With reduced motion the fence glows steadily for the same time instead of flashing.
+        bool steady = SettingsService.Of(Engine).IsOn(OptionCatalog.ReducedMotion);
         while (true)
         {
-            FOMat?.DisableKeyword(Material.EmissionKeyword);
+            if (!steady)
+            {
+                FOMat?.DisableKeyword(Material.EmissionKeyword);
+            }
+
             x++;
             if (x >= FlashCount)
             {
+                FOMat?.DisableKeyword(Material.EmissionKeyword);
                 break;
             }
 

@@ -98,29 +98,29 @@ public class BallMovement : Component
         float rightH = RightJoystick?.Horizontal ?? 0f;
         float rightV = RightJoystick?.Vertical ?? 0f;
 
-        if (Input.IsHeld(Key.Left) || Input.IsHeld(Key.A) || leftH <= -JoystickThreshold || rightH <= -JoystickThreshold)
+        if (Input.IsHeld(PlayerAction.Left) || leftH <= -JoystickThreshold || rightH <= -JoystickThreshold)
         {
             body.AddForce(new Vector3(-(totalSideForce * dt), 0, 0));
         }
 
-        if (Input.IsHeld(Key.Right) || Input.IsHeld(Key.D) || leftH >= JoystickThreshold || rightH >= JoystickThreshold)
+        if (Input.IsHeld(PlayerAction.Right) || leftH >= JoystickThreshold || rightH >= JoystickThreshold)
         {
             body.AddForce(new Vector3(totalSideForce * dt, 0, 0));
         }
 
-        if (Input.IsHeld(Key.Up) || Input.IsHeld(Key.W) || leftV >= JoystickThreshold || rightV >= JoystickThreshold)
+        if (Input.IsHeld(PlayerAction.Forward) || leftV >= JoystickThreshold || rightV >= JoystickThreshold)
         {
             body.AddForce(new Vector3(0, 0, totalForwardForce * dt));
             rearViewMirrorUI?.GameObject.SetActive(false);
         }
 
-        if (Input.IsHeld(Key.Down) || Input.IsHeld(Key.S) || leftV <= -JoystickThreshold || rightV <= -JoystickThreshold)
+        if (Input.IsHeld(PlayerAction.Back) || leftV <= -JoystickThreshold || rightV <= -JoystickThreshold)
         {
             body.AddForce(new Vector3(0, 0, -(totalForwardForce * dt)));
             rearViewMirrorUI?.GameObject.SetActive(true);
         }
 
-        if (Input.IsHeld(Key.Space) || jump)
+        if (Input.IsHeld(PlayerAction.Jump) || jump)
         {
             if (!inAir)
             {
@@ -133,7 +133,7 @@ public class BallMovement : Component
             }
         }
 
-        if (Input.WasPressed(Key.Escape))
+        if (Input.WasPressed(PlayerAction.Pause))
         {
             Manager().PauseBtnPressed();
         }

@@ -1,3 +1,4 @@
+using Rollway.Platform.Input;
 using Rollway.Platform.Physics;
 using Rollway.Platform.Scenes;
 using Rollway.Platform.UI;
@@ -17,14 +18,14 @@ public class TrackHint : Component
             return;
         }
 
-        hintLabel.Text = text;
+        hintLabel.Text = KeyPrompts.Rewrite(text, Input.Bindings, Input.GamepadInUse);
         hintLabel.GameObject.SetActive(true);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
         // Another hint may have taken the label over since.
-        if (hintLabel is not null && other.CompareTag("Player") && hintLabel.Text == text)
+        if (hintLabel is not null && other.CompareTag("Player") && hintLabel.Text == KeyPrompts.Rewrite(text, Input.Bindings, Input.GamepadInUse))
         {
             hintLabel.GameObject.SetActive(false);
         }

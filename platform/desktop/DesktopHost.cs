@@ -7,6 +7,7 @@ using Rollway.Platform.Desktop.Input;
 using Rollway.Platform.Desktop.Rendering;
 using Rollway.Platform.Desktop.UI;
 using Rollway.Platform.Hosting;
+using Rollway.Platform.Settings;
 using Rollway.Platform.Physics;
 using Rollway.Platform.Rendering;
 using Rollway.Platform.Scenes;
@@ -39,6 +40,8 @@ public sealed class DesktopHost : IDisposable
     private readonly UiPainter _painter;
     private readonly RaylibAudioBackend _audio;
     private readonly bool _audioOpened;
+    private readonly DesktopSettings? _settings;
+    private readonly RenderScaleTarget _scaled = new();
     private Scene? _lastScene;
     private bool _overlay;
     private bool _screenshotTaken;
@@ -110,6 +113,11 @@ public sealed class DesktopHost : IDisposable
 
         _audio = new RaylibAudioBackend(ready);
         engine.AddService<IAudioBackend>(_audio);
+        if (options.PlayerSettings && engine.GetService<PlayerSettings>() is { } settings)
+        {
+            _settings = new DesktopSettings(settings, _audio, engine, options, scale => _painter.TextScale = scale, scale => RenderScale = scale);
+        }
+
         engine.AddService(_canvas);
         FitCanvas();
         if (options.WarmUp)
@@ -121,6 +129,12 @@ public sealed class DesktopHost : IDisposable
     public Engine Engine => _engine;
 
     public UiCanvas Canvas => _canvas;
+
+    /// <summary>Share of the window's pixels the 3D view is drawn at (0.5 to 1); the interface is always sharp.</summary>
+    public float RenderScale { get; set; } = 1f;
+
+    /// <summary>Focus, hover and the open list of the user interface, for tests that drive it.</summary>
+    internal UiController Ui => _ui;
 
     public bool AudioDeviceReady => _audio.DeviceReady;
 
@@ -193,6 +207,7 @@ public sealed class DesktopHost : IDisposable
         var frameWatch = Stopwatch.StartNew();
         _input.Poll();
         HandleWindowKeys();
+        _settings?.OnFrame();
         FitCanvas();
 
         _input.Update(_engine.Input);
@@ -258,6 +273,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         ReleaseViews();
+        _scaled.Dispose();
         _renderer.Dispose();
         _fonts.Dispose();
         Raylib.CloseWindow();
@@ -298,6 +314,7 @@ public sealed class DesktopHost : IDisposable
         if (_input.KeyPressed(KeyboardKey.F11) || (alt && (_input.KeyPressed(KeyboardKey.Enter) || _input.KeyPressed(KeyboardKey.KpEnter))))
         {
             ToggleFullscreen();
+            _settings?.FullscreenToggled();
         }
 
         if (_input.KeyPressed(KeyboardKey.F3))
@@ -331,7 +348,15 @@ public sealed class DesktopHost : IDisposable
         var camera = scene is null ? null : MainCamera(scene);
         if (camera is not null)
         {
-            _renderer.Draw(scene!, camera, width, height);
+            if (_scaled.Begin(width, height, RenderScale))
+            {
+                _renderer.Draw(scene!, camera, _scaled.Width, _scaled.Height);
+                _scaled.End(width, height);
+            }
+            else
+            {
+                _renderer.Draw(scene!, camera, width, height);
+            }
         }
         else
         {

@@ -44,6 +44,9 @@ public sealed record DesktopOptions
     /// </summary>
     public bool OnScreenControls { get; init; }
 
+    /// <summary>Follow the player's settings (sound, display, focus) from the engine's <c>PlayerSettings</c>; off for benchmarks.</summary>
+    public bool PlayerSettings { get; init; }
+
     public static bool TryParseSize(string text, out int width, out int height)
     {
         width = height = 0;

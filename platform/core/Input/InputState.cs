@@ -23,6 +23,16 @@ public sealed class InputState
 
     public IReadOnlyCollection<Key> HeldKeys => _held;
 
+    /// <summary>The keys bound to the player's actions; the host sets the player's own.</summary>
+    public KeyBindings Bindings { get; set; } = new();
+
+    /// <summary>The gamepad was used last (not the keyboard): prompts name its buttons.</summary>
+    public bool GamepadInUse { get; set; }
+
+    public bool IsHeld(PlayerAction action) => Bindings.IsHeld(this, action);
+
+    public bool WasPressed(PlayerAction action) => Bindings.WasPressed(this, action);
+
     // ---- fed by the host ----
 
     /// <summary>A key went down; it counts as pressed in the next frame the host begins.</summary>

@@ -57,6 +57,49 @@ public sealed class PlayerOptions
         }
     }
 
+    /// <summary>Removes every option named by <paramref name="names"/> (all of them when null); false when the file could not be changed.</summary>
+    public bool Remove(IReadOnlyCollection<string>? names = null)
+    {
+        var doomed = names is null ? [.. _values.Keys] : names.Where(_values.ContainsKey).ToList();
+        if (doomed.Count == 0)
+        {
+            return true;
+        }
+
+        if (_store.Connection is { } connection)
+        {
+            try
+            {
+                using var transaction = connection.BeginTransaction();
+                using var delete = connection.CreateCommand();
+                delete.Transaction = transaction;
+                delete.CommandText = $"DELETE FROM {StoreTables.PlayerOptions} WHERE key = $key";
+                var key = delete.Parameters.Add("$key", SqliteType.Text);
+                foreach (var name in doomed)
+                {
+                    key.Value = name;
+                    delete.ExecuteNonQuery();
+                }
+
+                transaction.Commit();
+                _store.CountWrite(true);
+            }
+            catch (SqliteException e)
+            {
+                _store.CountWrite(false);
+                _store.LogError($"store {_store.FilePath}: cannot remove options: {e.Message}");
+                return false;
+            }
+        }
+
+        foreach (var name in doomed)
+        {
+            _values.Remove(name);
+        }
+
+        return true;
+    }
+
     internal void Load(SqliteConnection connection, Action<string> skipped) =>
         StoreTables.ReadOptions(connection, StoreTables.PlayerOptions, null, (name, value) => _values[name] = value, skipped);
 

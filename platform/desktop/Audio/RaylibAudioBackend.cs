@@ -16,6 +16,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly ConditionalWeakTable<AudioSource, Voice> _voices = [];
     private readonly List<Voice> _live = [];
     private bool _disposed;
+    private float _effectsGain = 1f;
 
     public RaylibAudioBackend(bool deviceReady)
     {
@@ -23,6 +24,26 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     }
 
     public bool DeviceReady { get; }
+
+    /// <summary>The player's effects volume (0 to 1), over each source's own; a change reaches the sounds playing now.</summary>
+    public float EffectsGain
+    {
+        get => _effectsGain;
+        set
+        {
+            float gain = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+            if (gain == _effectsGain)
+            {
+                return;
+            }
+
+            _effectsGain = gain;
+            foreach (var v in _live)
+            {
+                Raylib.SetSoundVolume(v.Sound, v.Volume * gain);
+            }
+        }
+    }
 
     /// <summary>Clips turned into sounds so far.</summary>
     public int LoadedClips => _clips.Count;
@@ -123,9 +144,10 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         return pcm;
     }
 
-    private static void Apply(AudioSource source, Voice v)
+    private void Apply(AudioSource source, Voice v)
     {
-        Raylib.SetSoundVolume(v.Sound, source.Volume);
+        v.Volume = source.Volume;
+        Raylib.SetSoundVolume(v.Sound, source.Volume * _effectsGain);
 
         // A pitch of 0 or below holds the sound where it is (Raylib cannot resample by 0): paused until it rises.
         if (!(source.Pitch > 0))
@@ -235,5 +257,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
         /// <summary>Paused because the pitch fell to 0, not by the source.</summary>
         public bool HeldByPitch { get; set; }
+
+        /// <summary>The source's own volume, before the player's.</summary>
+        public float Volume { get; set; }
     }
 }

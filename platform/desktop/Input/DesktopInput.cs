@@ -72,7 +72,7 @@ internal sealed class DesktopInput
         if (Raylib.IsGamepadAvailable(Pad))
         {
             var state = ReadPad();
-            _padKeys = _mapping.Map(state);
+            _padKeys = _mapping.Map(state, input.Bindings);
             _padA = state.A;
             _padB = state.B;
         }
@@ -84,6 +84,14 @@ internal sealed class DesktopInput
         }
 
         _sync.Set(input, "gamepad", _padKeys);
+        if (_padKeys.Count > 0 || _padA || _padB)
+        {
+            input.GamepadInUse = true;
+        }
+        else if (_queued.Count > 0)
+        {
+            input.GamepadInUse = false;
+        }
     }
 
     /// <summary>Menu navigation this frame: arrows or D-pad and stick, Enter or A, Escape or B.</summary>
@@ -138,5 +146,10 @@ internal sealed class DesktopInput
         Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceRight),
         Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown),
         Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceRight),
-        Raylib.IsGamepadButtonDown(Pad, GamepadButton.MiddleRight));
+        Raylib.IsGamepadButtonDown(Pad, GamepadButton.MiddleRight),
+        Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceLeft),
+        Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceUp),
+        Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftTrigger1),
+        Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightTrigger1),
+        Raylib.IsGamepadButtonDown(Pad, GamepadButton.MiddleLeft));
 }

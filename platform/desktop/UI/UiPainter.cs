@@ -53,6 +53,9 @@ internal sealed class UiPainter
         }
     }
 
+    /// <summary>The player's text size (1 to 2): text grows by it as far as its box has room, and never past the box.</summary>
+    public float TextScale { get; set; } = 1f;
+
     public void DrawText(string text, UiRect r, float size, Color color, TextAlign align)
     {
         if (string.IsNullOrEmpty(text) || !(size > 0.5f))
@@ -61,6 +64,11 @@ internal sealed class UiPainter
         }
 
         var font = _fonts.Regular;
+        if (TextScale > 1f)
+        {
+            size = Grown(text, r, size);
+        }
+
         float spacing = size * 0.02f;
         var lines = Layout(text, r.Width, size, spacing);
         float lineHeight = size * 1.15f;
@@ -83,6 +91,28 @@ internal sealed class UiPainter
             Raylib.DrawTextEx(font, line, at, size, spacing, color.ToRaylib());
             y += lineHeight;
         }
+    }
+
+    // The largest size up to TextScale times the given one, in tenths, whose wrapped lines fit the box.
+    private float Grown(string text, UiRect r, float size)
+    {
+        for (float f = TextScale; f > 1f; f -= 0.1f)
+        {
+            float grown = size * f;
+            var lines = Layout(text, r.Width, grown, grown * 0.02f);
+            bool fits = lines.Length * grown * 1.15f <= r.Height;
+            foreach (var (_, width) in lines)
+            {
+                fits &= width <= r.Width;
+            }
+
+            if (fits)
+            {
+                return grown;
+            }
+        }
+
+        return size;
     }
 
     private (string Line, float Width)[] Layout(string text, float boxWidth, float size, float spacing)

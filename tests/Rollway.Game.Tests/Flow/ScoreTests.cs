@@ -127,6 +127,27 @@ public sealed class ScoreTests
         Assert.False(Score.levelFailed);
     }
 
+    [Fact]
+    public void Colour_safe_cues_show_plenty_and_little_left_in_colours_apart_from_red_and_green()
+    {
+        using var world = LevelOne();
+        var settings = new Rollway.Platform.Settings.PlayerSettings(null);
+        Assert.True(settings.TrySet("access.colourSafe", "on", out _));
+        world.Engine.AddService(settings);
+        PowerUps.specialLevelBool = true;
+
+        Score.damagePoints = 100;
+        world.Frames(1);
+        var plenty = world.Get<Label>("Damage Text").Color;
+        Score.damagePoints = 19;
+        world.Frames(1);
+        var little = world.Get<Label>("Damage Text").Color;
+
+        Assert.DoesNotContain(plenty, new[] { Color.Green, Color.Red, Color.Yellow });
+        Assert.DoesNotContain(little, new[] { Color.Green, Color.Red, Color.Yellow });
+        Assert.True(plenty.B > plenty.R && little.R > little.B, "plenty should read blue and little orange");
+    }
+
     [Theory]
     [InlineData(20)]
     [InlineData(1)]

@@ -1,0 +1,88 @@
+namespace Rollway.Platform.Input;
+
+/// <summary>
+/// The keys bound to each <see cref="PlayerAction"/>. Read every physics step, so the lookup keeps plain
+/// arrays and allocates nothing; <see cref="Refresh"/> rebuilds them after the player rebinds.
+/// </summary>
+public sealed class KeyBindings
+{
+    private static readonly string[] OptionNames = ["keys.forward", "keys.back", "keys.left", "keys.right", "keys.jump", "keys.pause"];
+
+    private readonly Func<string, IReadOnlyList<Key>>? _source;
+    private readonly Func<string, string>? _padSource;
+    private readonly Key[][] _keys = new Key[OptionNames.Length][];
+
+    /// <summary>The game's own bindings: arrows or WASD, Space, Escape.</summary>
+    public KeyBindings()
+        : this(null)
+    {
+    }
+
+    /// <summary>Bindings read from <paramref name="source"/>, which gives the keys of an option name ("keys.jump").</summary>
+    public KeyBindings(Func<string, IReadOnlyList<Key>>? source, Func<string, string>? padSource = null)
+    {
+        _source = source;
+        _padSource = padSource;
+        Refresh();
+    }
+
+    /// <summary>The gamepad button that jumps.</summary>
+    public PadButton PadJump { get; private set; } = PadButton.A;
+
+    /// <summary>The gamepad button that pauses.</summary>
+    public PadButton PadPause { get; private set; } = PadButton.Start;
+
+    public static string OptionName(PlayerAction action) => OptionNames[(int)action];
+
+    public IReadOnlyList<Key> KeysOf(PlayerAction action) => _keys[(int)action];
+
+    /// <summary>The key named first for <paramref name="action"/>, the one prompts show.</summary>
+    public Key PrimaryKey(PlayerAction action) => _keys[(int)action] is { Length: > 0 } k ? k[0] : Key.None;
+
+    public bool IsHeld(InputState input, PlayerAction action)
+    {
+        foreach (var key in _keys[(int)action])
+        {
+            if (input.IsHeld(key))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public bool WasPressed(InputState input, PlayerAction action)
+    {
+        foreach (var key in _keys[(int)action])
+        {
+            if (input.WasPressed(key))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public void Refresh()
+    {
+        for (int i = 0; i < OptionNames.Length; i++)
+        {
+            _keys[i] = _source is null ? Defaults((PlayerAction)i) : [.. _source(OptionNames[i])];
+        }
+
+        PadJump = _padSource is not null && Enum.TryParse(_padSource("pad.jump"), out PadButton jump) ? jump : PadButton.A;
+        PadPause = _padSource is not null && Enum.TryParse(_padSource("pad.pause"), out PadButton pause) ? pause : PadButton.Start;
+    }
+
+    private static Key[] Defaults(PlayerAction action) => action switch
+    {
+        PlayerAction.Forward => [Key.Up, Key.W],
+        PlayerAction.Back => [Key.Down, Key.S],
+        PlayerAction.Left => [Key.Left, Key.A],
+        PlayerAction.Right => [Key.Right, Key.D],
+        PlayerAction.Jump => [Key.Space],
+        _ => [Key.Escape],
+    };
+}

@@ -1,0 +1,14 @@
+namespace Rollway.Platform.Input;
+
+/// <summary>Gamepad face and shoulder buttons an action can be bound to, by their common names.</summary>
+public enum PadButton
+{
+    A,
+    B,
+    X,
+    Y,
+    LB,
+    RB,
+    Start,
+    Back,
+}
