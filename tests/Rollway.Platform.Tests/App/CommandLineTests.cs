@@ -6,6 +6,7 @@ using Rollway.Platform.Tests.Storage;
 namespace Rollway.Platform.Tests.App;
 
 /// <summary>The commands end to end, in-process, over a small content folder and a temporary data folder.</summary>
+[Collection(Rollway.Platform.Tests.App.InProcessGameCollection.Name)]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly TempFolder _data = new();

@@ -6,6 +6,7 @@ using Rollway.Platform.Tests.Storage;
 namespace Rollway.Platform.Tests.App;
 
 /// <summary>Bad command lines are usage errors in our own words, and none of them reaches the player's own save.</summary>
+[Collection(Rollway.Platform.Tests.App.InProcessGameCollection.Name)]
 public sealed class CommandLineUsageTests : IDisposable
 {
     private readonly TempFolder _data = new();

@@ -4,6 +4,7 @@ using Rollway.Platform.Tests.Storage;
 
 namespace Rollway.Platform.Tests.Settings;
 
+[Collection(Rollway.Platform.Tests.App.InProcessGameCollection.Name)]
 public sealed class OptionsCommandLineTests : IDisposable
 {
     private readonly TempFolder _folder = new();

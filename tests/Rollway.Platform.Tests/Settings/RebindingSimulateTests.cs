@@ -5,6 +5,7 @@ using Rollway.Platform.Tests.Storage;
 namespace Rollway.Platform.Tests.Settings;
 
 /// <summary><c>simulate</c> with a rebinding in the options table: the new key acts, the old one does not, the prompts say so.</summary>
+[Collection(Rollway.Platform.Tests.App.InProcessGameCollection.Name)]
 public sealed class RebindingSimulateTests : IDisposable
 {
     private readonly TempFolder _folder = new();
