@@ -4,6 +4,7 @@ using Rollway.Platform.Adverts;
 using Rollway.Platform.Content;
 using Rollway.Platform.Diagnostics;
 using Rollway.Platform.Hosting;
+using Rollway.Platform.Records;
 using Rollway.Platform.Storage;
 
 namespace Rollway.App;
@@ -14,7 +15,9 @@ namespace Rollway.App;
 /// </summary>
 internal sealed class GameSession : IDisposable
 {
+    private readonly List<ReplayRecorder> _recorders = [];
     private DataFolderLock? _folderLock;
+    private LevelRecords? _records;
 
     private GameSession(LaunchOptions options, DataFolder data, Log log, IGameStore store, ContentLibrary? content, SceneCatalog catalog, IReadOnlyList<string> contentProblems)
     {
@@ -168,8 +171,50 @@ internal sealed class GameSession : IDisposable
         }
     }
 
+    /// <summary>What this build stamps on its replays and checks in the ones it plays.</summary>
+    public ReplaySource ReplaySource => _replaySource ??= new ReplaySource(
+        BuildVersion.Version, BuildVersion.Commit, Lazy(() => ContentFingerprint.Of(FindContentFolder(Options.ContentDir))), GameAssemblies);
+
+    private ReplaySource? _replaySource;
+
+    /// <summary>The per-level records of the session's store file (opened at the first use).</summary>
+    public LevelRecords Records => _records ??= Store is SqliteGameStore sqlite
+        ? LevelRecords.Open(sqlite, error: text => Log.Error(text))
+        : LevelRecords.InMemory();
+
+    /// <summary>
+    /// Records and replays for an engine the player plays on: records in the store file, every attempt kept
+    /// as a replay in the data folder's replays/ folder.
+    /// </summary>
+    public void AttachRecords(Engine engine)
+    {
+        var folder = Directory.Exists(Data.Path) ? new ReplayFolder(Path.Combine(Data.Path, "replays")) : null;
+        var recorder = new ReplayRecorder(engine, ReplaySource, engine.RequireService<IGameStore>(), folder);
+        _recorders.Add(recorder);
+        _ = new RunRecords(engine, Records, recorder);
+    }
+
+    /// <summary>Ends the attempts under way (they are written to the recent replays).</summary>
+    public void EndRecording()
+    {
+        foreach (var recorder in _recorders)
+        {
+            recorder.Dispose();
+        }
+
+        _recorders.Clear();
+    }
+
+    private static Func<string> Lazy(Func<string> make)
+    {
+        string? value = null;
+        return () => value ??= make();
+    }
+
     public void Dispose()
     {
+        EndRecording();
+        _records?.Dispose();
         (Store as IDisposable)?.Dispose();
         Log.Dispose();
         _folderLock?.Dispose();
