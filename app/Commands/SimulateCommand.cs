@@ -109,6 +109,9 @@ internal static class SimulateCommand
         }
 
         terminal.Out.WriteLine(summary.ToJsonString(SimulationSummary.PrintOptions));
+
+        // The attempt under way is written now, while its ball still stands in the scene.
+        session.EndRecording();
         return 0;
     }
 
@@ -161,10 +164,11 @@ internal static class SimulateCommand
         }
 
         var recorded = replay.Outcome;
-        var replayed = records.LastFinish;
-        bool same = recorded is null || !recorded.Finished
-            ? replayed is null
-            : replayed is not null && replayed.Result == recorded.Result && replayed.Seconds == recorded.Seconds && replayed.BallPose.SequenceEqual(recorded.BallPose);
+        var endPose = player.ReadEndPose();
+        var replayed = records.LastFinish ?? new ReplayOutcome(false, 0, 0, endPose);
+        bool same = recorded is null || replayed.Finished != recorded.Finished
+            ? false
+            : replayed.Result == recorded.Result && replayed.Seconds == recorded.Seconds && replayed.BallPose.SequenceEqual(recorded.BallPose);
         var summary = SimulationSummary.Build(host.Engine, GameSession.GameAssemblies);
         summary["replay"] = new JsonObject
         {

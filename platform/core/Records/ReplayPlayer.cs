@@ -30,6 +30,15 @@ public sealed class ReplayPlayer
     public bool Done => Frame >= _replay.FrameCount;
 
     /// <summary>
+    /// Where the ball stood when the last frame was played, read before a load in that frame replaces the
+    /// scene, as the recorder reads it; null before the end.
+    /// </summary>
+    public IReadOnlyList<float>? EndPose { get; private set; }
+
+    /// <summary>Reads <see cref="EndPose"/> now, unless a load at the end of the last frame already did.</summary>
+    public IReadOnlyList<float> ReadEndPose() => EndPose ??= BallPose();
+
+    /// <summary>
     /// Refuses a replay this build cannot play as it was recorded, with the reason; the engine and its store
     /// are then untouched.
     /// </summary>
@@ -91,6 +100,13 @@ public sealed class ReplayPlayer
         engine.Random.Reseed(replay.Seed);
         var player = new ReplayPlayer(engine, replay);
         engine.FrameTimeSource = player.NextFrame;
+        engine.SceneBuilding += _ =>
+        {
+            if (player.Done && player.EndPose is null)
+            {
+                player.EndPose = player.BallPose();
+            }
+        };
         engine.LoadScene(replay.Level);
         return player;
     }
@@ -102,6 +118,12 @@ public sealed class ReplayPlayer
         {
             _engine.FrameTimeSource = null;
         }
+    }
+
+    private float[] BallPose()
+    {
+        var ball = _engine.ActiveScene?.FindWithTag("Player")?.Transform;
+        return ball is null ? new float[7] : ReplayRecorder.Pose(ball.Position, ball.Rotation);
     }
 
     private float NextFrame(float hostFrameTime)

@@ -73,7 +73,7 @@ public sealed class ReplayRecorder : IDisposable
         EndAttempt();
     }
 
-    private static float[] Pose(Vector3 p, Quaternion q) => [p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W];
+    internal static float[] Pose(Vector3 p, Quaternion q) => [p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W];
 
     private void OnSceneBuilding(SceneEntry entry)
     {
@@ -173,7 +173,10 @@ public sealed class ReplayRecorder : IDisposable
         }
 
         // A finished attempt is written as it finished: the frames after the finish change nothing of it.
-        var replay = Build(attempt, attempt.Outcome);
+        // An unfinished one ends with where its ball stands now (a load about to replace the scene runs this first).
+        var ball = _engine.ActiveScene?.FindWithTag("Player")?.Transform;
+        var outcome = attempt.Outcome ?? new ReplayOutcome(false, 0, 0, ball is null ? new float[7] : Pose(ball.Position, ball.Rotation));
+        var replay = Build(attempt, outcome);
         Try(() => LastWritten = _folder.WriteRecent(replay, attempt.Started), "the attempt");
     }
 
