@@ -69,6 +69,20 @@ internal static class CommandLine
             Launch(r), r.GetValue(simScene)!, r.GetValue(simSeconds), r.GetValue(input), terminal, r.GetValue(frameRate), r.GetValue(trace), r.GetValue(untilNext)));
         root.Subcommands.Add(simulate);
 
+        var replayPath = new Argument<string>("FILE") { Description = "A .replay file (the data folder's replays/best and replays/recent hold them)" };
+        var replaySize = new Option<string?>("--size") { Description = "Window size as WxH, e.g. 1600x900" };
+        var replayFullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen" };
+        var replayShot = new Option<string?>("--screenshot") { Description = "Save a screenshot to this PNG file after --seconds and exit" };
+        var replaySeconds = OptionValues.Seconds("--seconds", "--screenshot-after", "Quit after this many seconds (with --screenshot: when to take it; default 1)");
+        var replayCommand = new Command("replay", "Play a recorded attempt in the window: Space pauses, Left and Right step, Escape leaves")
+        {
+            replayPath, replaySize, replayFullscreen, replayShot, replaySeconds,
+        };
+        replayCommand.SetAction(r => ReplayCommand.Run(
+            Launch(r), r.GetValue(replayPath)!, r.GetValue(replaySize), r.GetValue(replayFullscreen), r.GetValue(replayShot),
+            r.GetValue(replaySeconds), terminal));
+        root.Subcommands.Add(replayCommand);
+
         var check = new Command("check", "Load every scene of the build and list every problem");
         check.SetAction(r => CheckCommand.Run(Launch(r), terminal));
         root.Subcommands.Add(check);

@@ -100,13 +100,7 @@ public sealed class ReplayPlayer
         engine.Random.Reseed(replay.Seed);
         var player = new ReplayPlayer(engine, replay);
         engine.FrameTimeSource = player.NextFrame;
-        engine.SceneBuilding += _ =>
-        {
-            if (player.Done && player.EndPose is null)
-            {
-                player.EndPose = player.BallPose();
-            }
-        };
+        engine.SceneBuilding += player.OnSceneBuilding;
         engine.LoadScene(replay.Level);
         return player;
     }
@@ -114,9 +108,18 @@ public sealed class ReplayPlayer
     /// <summary>Stops feeding frames (the host's own frame times and input apply again).</summary>
     public void Detach()
     {
+        _engine.SceneBuilding -= OnSceneBuilding;
         if (_engine.FrameTimeSource == NextFrame)
         {
             _engine.FrameTimeSource = null;
+        }
+    }
+
+    private void OnSceneBuilding(SceneEntry entry)
+    {
+        if (Done && EndPose is null)
+        {
+            EndPose = BallPose();
         }
     }
 
