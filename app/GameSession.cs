@@ -186,12 +186,39 @@ internal sealed class GameSession : IDisposable
     /// Records and replays for an engine the player plays on: records in the store file, every attempt kept
     /// as a replay in the data folder's replays/ folder.
     /// </summary>
-    public void AttachRecords(Engine engine)
+    /// <param name="ghost">Show the best run's ghost (in the window, unless the player switched it off).</param>
+    public void AttachRecords(Engine engine, bool ghost = false)
     {
         var folder = Directory.Exists(Data.Path) ? new ReplayFolder(Path.Combine(Data.Path, "replays")) : null;
         var recorder = new ReplayRecorder(engine, ReplaySource, engine.RequireService<IGameStore>(), folder);
         _recorders.Add(recorder);
-        _ = new RunRecords(engine, Records, recorder);
+        bool ghostOn = ghost && folder is not null && !(Store is SqliteGameStore s && s.PlayerOptions.Get(GhostOption, "on") == "off");
+        _ = new RunRecords(engine, Records, recorder, ghostOn ? level => BestRun(folder!, level) : null);
+    }
+
+    /// <summary>The player option that switches the ghost of the best run off ("off") or on (anything else).</summary>
+    public const string GhostOption = "ghost";
+
+    /// <summary>A level's best run, if it can be shown: one of another version or content would lead the ghost astray.</summary>
+    private Replay? BestRun(ReplayFolder folder, int level)
+    {
+        string file = folder.BestFile(level);
+        if (!File.Exists(file))
+        {
+            return null;
+        }
+
+        try
+        {
+            var best = Replay.Load(file);
+            ReplayPlayer.Check(best, ReplaySource, Catalog);
+            return best;
+        }
+        catch (Exception e) when (e is ReplayException or IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"ghost: the best run of level {level} is not shown: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>Ends the attempts under way (they are written to the recent replays).</summary>

@@ -65,7 +65,7 @@ internal static class PlayCommand
         }
 
         var engine = session.CreateEngine();
-        session.AttachRecords(engine);
+        session.AttachRecords(engine, ghost: true);
         if (script is not null)
         {
             desktop = desktop with { BeforeFrame = new ScriptPlayer(script, engine).Apply };

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -55,6 +56,12 @@ public sealed class Replay
 
     public ReplayOutcome? Outcome { get; init; }
 
+    /// <summary>Where the ball was, every tenth of a second of game time since the start: the ghost's path (not needed to replay).</summary>
+    public IReadOnlyList<Vector4> Path { get; init; } = [];
+
+    /// <summary>Seconds of game time between two points of <see cref="Path"/>.</summary>
+    public const float PathStep = 0.1f;
+
     public string Write()
     {
         var text = new StringBuilder();
@@ -98,6 +105,11 @@ public sealed class Replay
             text.Append('\n');
         }
 
+        foreach (var p in Path)
+        {
+            text.Append(FormattableString.Invariant($"p {p.W:0.00} {p.X:0.00} {p.Y:0.00} {p.Z:0.00}\n"));
+        }
+
         Line(text, "frames", FrameCount.ToString(CultureInfo.InvariantCulture));
         if (Outcome is { } o)
         {
@@ -138,6 +150,7 @@ public sealed class Replay
         var statics = new List<string[]>();
         var held = new List<Key>();
         var events = new List<ReplayEvent>();
+        var path = new List<Vector4>();
         ReplayOutcome? outcome = null;
         var lines = body.Split('\n');
         for (int n = 1; n < lines.Length - 1; n++)
@@ -157,6 +170,16 @@ public sealed class Replay
                 if (word.Length > 0 && char.IsAsciiDigit(word[0]))
                 {
                     events.Add(Event(word, rest));
+                }
+                else if (word == "p")
+                {
+                    var v = rest.Split(' ');
+                    if (v.Length != 4)
+                    {
+                        throw new FormatException("a path point is a time and a position");
+                    }
+
+                    path.Add(new Vector4(Decimal(v[1]), Decimal(v[2]), Decimal(v[3]), Decimal(v[0])));
                 }
                 else if (word == "store")
                 {
@@ -240,6 +263,7 @@ public sealed class Replay
                 Events = events,
                 FrameCount = frames,
                 Outcome = outcome,
+                Path = path,
             };
         }
         catch (Exception e) when (e is FormatException or JsonException or OverflowException)
@@ -278,6 +302,9 @@ public sealed class Replay
         bits.Length == 16 && ulong.TryParse(bits, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ulong u)
             ? BitConverter.UInt64BitsToDouble(u)
             : throw new FormatException($"'{Shown(bits)}' is not the bits of a double");
+
+    private static float Decimal(string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) ? v : throw new FormatException($"'{Shown(text)}' is not a number");
 
     private static int Int(string text) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) ? v : throw new FormatException($"'{Shown(text)}' is not a whole number");

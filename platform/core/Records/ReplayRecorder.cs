@@ -22,6 +22,7 @@ public sealed class ReplayRecorder : IDisposable
     private readonly Func<DateTime> _now;
     private readonly HashSet<Key> _held = [];
     private readonly List<ReplayEvent> _events = [];
+    private readonly List<Vector4> _path = [];
     private readonly int _firstSeed;
     private bool _firstLoad = true;
     private string? _content;
@@ -58,6 +59,7 @@ public sealed class ReplayRecorder : IDisposable
         _attempt.Outcome = new ReplayOutcome(true, result, seconds, pose);
         var replay = Build(_attempt, _attempt.Outcome);
         _attempt.FinishedFrames = replay.FrameCount;
+        _attempt.FinishedSeconds = (float)(_engine.Time.SinceStart - _attempt.Clock.SinceStart);
         if (best)
         {
             Try(() => _folder?.WriteBest(replay), "the best run");
@@ -90,6 +92,7 @@ public sealed class ReplayRecorder : IDisposable
         _held.Clear();
         _held.UnionWith(_engine.Input.HeldKeys);
         _events.Clear();
+        _path.Clear();
         _attempt = new Attempt
         {
             Level = entry.BuildIndex,
@@ -116,6 +119,14 @@ public sealed class ReplayRecorder : IDisposable
         {
             attempt.FrameTime = frameTime;
             _events.Add(new ReplayEvent(frame, ReplayEventKind.FrameTime, Key.None, frameTime));
+        }
+
+        // The ghost's path: where the ball stands as each tenth of a second of game time begins.
+        float since = (float)(_engine.Time.SinceStart - attempt.Clock.SinceStart);
+        if (since >= _path.Count * Replay.PathStep - 1e-4f && _engine.ActiveScene?.FindWithTag("Player") is { } ball)
+        {
+            var p = ball.Transform.Position;
+            _path.Add(new Vector4(p, since));
         }
 
         var input = _engine.Input;
@@ -203,6 +214,7 @@ public sealed class ReplayRecorder : IDisposable
             Events = [.. _events.Where(e => e.Frame < frames)],
             FrameCount = frames,
             Outcome = outcome ?? new ReplayOutcome(false, 0, 0, new float[7]),
+            Path = [.. _path.Where(p => outcome is not { Finished: true } || p.W <= attempt.FinishedSeconds + Replay.PathStep)],
         };
     }
 
@@ -240,6 +252,7 @@ public sealed class ReplayRecorder : IDisposable
         public DateTime Started;
         public int Frames;
         public int FinishedFrames;
+        public float FinishedSeconds = float.MaxValue;
         public float FrameTime;
         public ReplayOutcome? Outcome;
     }

@@ -10,16 +10,23 @@ public sealed class RunRecords : IRunRecords
 {
     private readonly Engine _engine;
 
-    public RunRecords(Engine engine, LevelRecords records, ReplayRecorder? recorder = null)
+    /// <param name="bestRun">The level's best run to show as a ghost, or null for none (ghost switched off, no best run yet).</param>
+    public RunRecords(Engine engine, LevelRecords records, ReplayRecorder? recorder = null, Func<int, Replay?>? bestRun = null)
     {
         _engine = engine;
         Records = records;
         Recorder = recorder;
         engine.SceneLoaded += scene =>
         {
-            if (scene.BuildIndex >= 1)
+            if (scene.BuildIndex < 1)
             {
-                Records.CountAttempt(scene.BuildIndex);
+                return;
+            }
+
+            Records.CountAttempt(scene.BuildIndex);
+            if (bestRun?.Invoke(scene.BuildIndex) is { Path.Count: > 1 } best)
+            {
+                GhostBall.Add(scene, best.Path);
             }
         };
         engine.AddService<IRunRecords>(this);
