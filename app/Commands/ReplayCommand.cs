@@ -67,7 +67,7 @@ internal static class ReplayCommand
         }
 
         var engine = session.CreateEngine();
-        _ = new RunRecords(engine, LevelRecords.InMemory());
+        _ = new RunRecords(engine, LevelRecords.InMemory(replay.RecordAtStart is { } start ? [start] : []));
         var control = new Control(engine, replay, session.ReplaySource);
         DesktopHost host;
         try

@@ -146,7 +146,7 @@ internal static class SimulateCommand
         }
 
         using var host = session.CreateHeadlessHost();
-        var records = new RunRecords(host.Engine, LevelRecords.InMemory());
+        var records = new RunRecords(host.Engine, LevelRecords.InMemory(replay.RecordAtStart is { } start ? [start] : []));
         ReplayPlayer player;
         try
         {

@@ -63,6 +63,18 @@ public sealed class LevelRecords : IDisposable
     /// <summary>Records that last for this run only (replays and tools that must not write).</summary>
     public static LevelRecords InMemory() => new(null, null, null);
 
+    /// <summary>Records for this run only that start from <paramref name="start"/> (a replay starts from the records its attempt saw).</summary>
+    public static LevelRecords InMemory(IEnumerable<LevelRecord> start)
+    {
+        var records = new LevelRecords(null, null, null);
+        foreach (var record in start)
+        {
+            records._records[record.Level] = record;
+        }
+
+        return records;
+    }
+
     public bool IsPersistent => _upsert is not null;
 
     public IReadOnlyList<LevelRecord> All => [.. _records.Values.OrderBy(r => r.Level)];

@@ -50,6 +50,9 @@ public sealed class Replay
 
     public IReadOnlyList<Key> HeldAtStart { get; init; } = [];
 
+    /// <summary>The level's records as the attempt began, so that its panel says what the player saw.</summary>
+    public LevelRecord? RecordAtStart { get; init; }
+
     public required IReadOnlyList<ReplayEvent> Events { get; init; }
 
     public required int FrameCount { get; init; }
@@ -89,6 +92,13 @@ public sealed class Replay
         foreach (var key in HeldAtStart)
         {
             Line(text, "held", KeyNames.NameOf(key));
+        }
+
+        if (RecordAtStart is { } r)
+        {
+            Line(text, "record", Json([
+                r.BestResult.ToString(CultureInfo.InvariantCulture), Bits(r.BestTime), r.Attempts.ToString(CultureInfo.InvariantCulture),
+                r.Finishes.ToString(CultureInfo.InvariantCulture), r.BestDate]));
         }
 
         text.Append("# FRAME dt BITS (seconds) | FRAME + KEY (down) | FRAME - KEY (up) | FRAME * KEY (pressed again)\n");
@@ -203,7 +213,7 @@ public sealed class Replay
 
                     outcome = new ReplayOutcome(word == "finished", Int(parts[0]), Float(parts[1]), [.. parts.Skip(3).Select(Float)]);
                 }
-                else if (word is "version" or "commit" or "content" or "level" or "seed" or "ball" or "skin" or "side-force" or "recorded" or "clock" or "frames")
+                else if (word is "version" or "commit" or "content" or "level" or "seed" or "ball" or "skin" or "side-force" or "recorded" or "clock" or "frames" or "record")
                 {
                     if (!fields.TryAdd(word, rest))
                     {
@@ -264,6 +274,9 @@ public sealed class Replay
                 FrameCount = frames,
                 Outcome = outcome,
                 Path = path,
+                RecordAtStart = fields.TryGetValue("record", out var rec) && Strings(rec, 5) is var v
+                    ? new LevelRecord(Int(level[0]), Int(v[0]), Float(v[1]), Int(v[2]), Int(v[3]), v[4])
+                    : null,
             };
         }
         catch (Exception e) when (e is FormatException or JsonException or OverflowException)

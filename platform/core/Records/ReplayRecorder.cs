@@ -30,6 +30,7 @@ public sealed class ReplayRecorder : IDisposable
 
     public ReplayRecorder(Engine engine, ReplaySource source, IGameStore store, ReplayFolder? folder, Func<DateTime>? now = null)
     {
+        RecordOf = _ => null;
         _engine = engine;
         _source = source;
         _store = store;
@@ -39,6 +40,9 @@ public sealed class ReplayRecorder : IDisposable
         engine.SceneBuilding += OnSceneBuilding;
         engine.FrameStarting += OnFrameStarting;
     }
+
+    /// <summary>The level's records as they stand (set by <see cref="RunRecords"/>), noted at each attempt's start.</summary>
+    public Func<int, LevelRecord?> RecordOf { get; set; }
 
     /// <summary>Where the last recent attempt was written; null before the first.</summary>
     public string? LastWritten { get; private set; }
@@ -102,6 +106,7 @@ public sealed class ReplayRecorder : IDisposable
             Store = [.. _store.Entries.Select(StoreEntry)],
             Statics = GameStatics.Capture(_source.GameAssemblies),
             Held = [.. _held.Order()],
+            Record = RecordOf(entry.BuildIndex),
             Started = _now(),
         };
     }
@@ -211,6 +216,7 @@ public sealed class ReplayRecorder : IDisposable
             Store = attempt.Store,
             Statics = attempt.Statics,
             HeldAtStart = attempt.Held,
+            RecordAtStart = attempt.Record,
             Events = [.. _events.Where(e => e.Frame < frames)],
             FrameCount = frames,
             Outcome = outcome ?? new ReplayOutcome(false, 0, 0, new float[7]),
@@ -249,6 +255,7 @@ public sealed class ReplayRecorder : IDisposable
         public IReadOnlyList<string[]> Store = [];
         public IReadOnlyList<string[]> Statics = [];
         public IReadOnlyList<Key> Held = [];
+        public LevelRecord? Record;
         public DateTime Started;
         public int Frames;
         public int FinishedFrames;

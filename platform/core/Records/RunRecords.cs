@@ -16,6 +16,11 @@ public sealed class RunRecords : IRunRecords
         _engine = engine;
         Records = records;
         Recorder = recorder;
+        if (recorder is not null)
+        {
+            recorder.RecordOf = records.Get;
+        }
+
         engine.SceneLoaded += scene =>
         {
             if (scene.BuildIndex < 1)
