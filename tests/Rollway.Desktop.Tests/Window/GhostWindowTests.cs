@@ -42,6 +42,36 @@ public sealed class GhostWindowTests : IDisposable
         Assert.True(sky < 40, $"the sky differs ({sky} pixels)");
     }
 
+    [WindowFact]
+    public void A_replay_in_the_window_plays_to_the_level_complete_panel_and_a_changed_one_is_refused()
+    {
+        string data = _folder.File("replay-data");
+        Directory.CreateDirectory(data);
+        Run("simulate", "--scene", "1", "--seconds", "20", "--input", Script("up.input", "0 hold Up\n"), "--data-dir", data);
+        string best = Path.Combine(data, "replays", "best", "level-1.replay");
+
+        // The finish comes 17.3 s in and the panel a second later: the frame after shows it, over the road.
+        string shot = _folder.File("replay-panel.png");
+        Run("replay", best, "--size", "640x360", "--screenshot", shot, "--seconds", "19.5");
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            var middle = Raylib.GetImageColor(image, 320, 270);
+            Assert.True(middle.G > middle.R && middle.G > middle.B && middle.G < 90, $"no level-complete panel in the middle: {middle.R},{middle.G},{middle.B}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+
+        string changed = _folder.File("changed.replay");
+        File.WriteAllText(changed, File.ReadAllText(best).Replace("0 + Up", "0 + Down", StringComparison.Ordinal));
+        var (code, error) = RunFailing("replay", changed, "--size", "640x360", "--screenshot", _folder.File("never.png"), "--seconds", "1");
+        Assert.Equal(1, code);
+        Assert.Contains("changed or damaged", error, StringComparison.Ordinal);
+        Assert.False(File.Exists(_folder.File("never.png")));
+    }
+
     private static int Differing(string a, string b, int x, int y, int w, int h)
     {
         var first = Raylib.LoadImage(a);
@@ -80,6 +110,12 @@ public sealed class GhostWindowTests : IDisposable
 
     private static void Run(params string[] args)
     {
+        var (code, error) = RunFailing(args);
+        Assert.True(code == 0, $"rollway {string.Join(' ', args)}: exit {code}: {error}");
+    }
+
+    private static (int Code, string Error) RunFailing(params string[] args)
+    {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "rollway.dll"));
@@ -92,7 +128,7 @@ public sealed class GhostWindowTests : IDisposable
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         process.WaitForExit();
-        Assert.True(process.ExitCode == 0, $"rollway {string.Join(' ', args)}: exit {process.ExitCode}: {error.GetAwaiter().GetResult()}");
         _ = output.GetAwaiter().GetResult();
+        return (process.ExitCode, error.GetAwaiter().GetResult());
     }
 }
