@@ -101,7 +101,7 @@ public sealed class Replay
                 r.Finishes.ToString(CultureInfo.InvariantCulture), r.BestDate]));
         }
 
-        text.Append("# FRAME dt BITS (seconds) | FRAME + KEY (down) | FRAME - KEY (up) | FRAME * KEY (pressed again)\n");
+        text.Append("# FRAME dt BITS (seconds) | FRAME + KEY (down) | FRAME - KEY (up) | FRAME * KEY (pressed again) | FRAME j X Y [STICK]\n");
         foreach (var e in Events)
         {
             text.Append(e.Frame.ToString(CultureInfo.InvariantCulture)).Append(' ');
@@ -110,6 +110,7 @@ public sealed class Replay
                 ReplayEventKind.FrameTime => $"dt {Bits(e.FrameTime)} {e.FrameTime.ToString("0.######", CultureInfo.InvariantCulture)}",
                 ReplayEventKind.Down => "+ " + KeyNames.NameOf(e.Key),
                 ReplayEventKind.Up => "- " + KeyNames.NameOf(e.Key),
+                ReplayEventKind.Stick => $"j {Bits(e.X)} {Bits(e.Y)} {Json([e.Target ?? string.Empty])}",
                 _ => "* " + KeyNames.NameOf(e.Key),
             });
             text.Append('\n');
@@ -327,6 +328,14 @@ public sealed class Replay
     private static ReplayEvent Event(string frameText, string rest)
     {
         int frame = Int(frameText);
+        if (rest.StartsWith("j ", StringComparison.Ordinal))
+        {
+            var stick = rest.Split(' ', 4);
+            return stick.Length == 4
+                ? new ReplayEvent(frame, ReplayEventKind.Stick, Key.None, 0, Strings(stick[3], 1)[0], Float(stick[1]), Float(stick[2]))
+                : throw new FormatException("a stick event is 'j X Y [NAME]'");
+        }
+
         var parts = rest.Split(' ');
         return parts[0] switch
         {
@@ -334,7 +343,7 @@ public sealed class Replay
             "+" when parts.Length == 2 => new ReplayEvent(frame, ReplayEventKind.Down, KeyOf(parts[1]), 0),
             "-" when parts.Length == 2 => new ReplayEvent(frame, ReplayEventKind.Up, KeyOf(parts[1]), 0),
             "*" when parts.Length == 2 => new ReplayEvent(frame, ReplayEventKind.Tap, KeyOf(parts[1]), 0),
-            _ => throw new FormatException("an event is 'dt BITS', '+ KEY', '- KEY' or '* KEY'"),
+            _ => throw new FormatException("an event is 'dt BITS', '+ KEY', '- KEY', '* KEY' or 'j X Y [NAME]'"),
         };
     }
 

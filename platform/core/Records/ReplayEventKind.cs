@@ -13,4 +13,7 @@ public enum ReplayEventKind
 
     /// <summary>A press without a change of what is held (a key held again, or down and up within one frame).</summary>
     Tap,
+
+    /// <summary>An on-screen stick's value changed.</summary>
+    Stick,
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Rollway.Platform.Hosting;
 using Rollway.Platform.Storage;
+using Rollway.Platform.UI;
 
 namespace Rollway.Platform.Records;
 
@@ -154,6 +155,9 @@ public sealed class ReplayPlayer
                     break;
                 case ReplayEventKind.Tap:
                     input.Tap(e.Key);
+                    break;
+                case ReplayEventKind.Stick:
+                    _engine.ActiveScene?.AllComponents.OfType<Joystick>().FirstOrDefault(j => j.GameObject.Name == e.Target)?.SetValue(e.X, e.Y);
                     break;
             }
         }

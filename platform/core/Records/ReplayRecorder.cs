@@ -3,6 +3,7 @@ using System.Numerics;
 using Rollway.Platform.Hosting;
 using Rollway.Platform.Input;
 using Rollway.Platform.Storage;
+using Rollway.Platform.UI;
 
 namespace Rollway.Platform.Records;
 
@@ -23,6 +24,7 @@ public sealed class ReplayRecorder : IDisposable
     private readonly HashSet<Key> _held = [];
     private readonly List<ReplayEvent> _events = [];
     private readonly List<Vector4> _path = [];
+    private readonly List<(Joystick Stick, Vector2 Value)> _sticks = [];
     private readonly int _firstSeed;
     private bool _firstLoad = true;
     private string? _content;
@@ -97,6 +99,7 @@ public sealed class ReplayRecorder : IDisposable
         _held.UnionWith(_engine.Input.HeldKeys);
         _events.Clear();
         _path.Clear();
+        _sticks.Clear();
         _attempt = new Attempt
         {
             Level = entry.BuildIndex,
@@ -120,6 +123,15 @@ public sealed class ReplayRecorder : IDisposable
         }
 
         int frame = attempt.Frames++;
+        if (frame == 0 && _engine.ActiveScene is { } scene)
+        {
+            // Hidden ones too: the on-screen controls appear when the mouse first touches them.
+            foreach (var stick in scene.AllComponents.OfType<Joystick>())
+            {
+                _sticks.Add((stick, Vector2.Zero));
+            }
+        }
+
         if (frameTime != attempt.FrameTime || frame == 0)
         {
             attempt.FrameTime = frameTime;
@@ -151,6 +163,16 @@ public sealed class ReplayRecorder : IDisposable
 
             _held.Clear();
             _held.UnionWith(held);
+        }
+
+        for (int i = 0; i < _sticks.Count; i++)
+        {
+            var (stick, last) = _sticks[i];
+            if (stick.Direction != last)
+            {
+                _sticks[i] = (stick, stick.Direction);
+                _events.Add(new ReplayEvent(frame, ReplayEventKind.Stick, Key.None, 0, stick.GameObject.Name, stick.Direction.X, stick.Direction.Y));
+            }
         }
 
         if (input.IncomingPresses.Count > 0)

@@ -27,6 +27,7 @@ public sealed class ReplayFileTests
             new ReplayEvent(3, ReplayEventKind.Down, Key.Space, 0),
             new ReplayEvent(4, ReplayEventKind.Up, Key.Space, 0),
             new ReplayEvent(9, ReplayEventKind.Tap, Key.D7, 0),
+            new ReplayEvent(9, ReplayEventKind.Stick, Key.None, 0, "Control Stick \"left\"", -0.6f, 1f),
             new ReplayEvent(9, ReplayEventKind.FrameTime, Key.None, 0.0173f),
         ],
         FrameCount = 10,

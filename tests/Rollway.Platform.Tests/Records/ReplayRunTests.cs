@@ -55,6 +55,20 @@ public sealed class ReplayRunTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_run_steered_by_the_on_screen_stick_replays_the_same()
+    {
+        string data = Folder("data");
+        Simulate("simulate", "--scene", "1", "--seconds", "12", "--input", Script("0 joystick ControlJoystickLeft 0 1\n0.5 joystick ControlJoystickLeft -0.6 1\n1.5 joystick ControlJoystickLeft 0.4 0.8\n"), "--data-dir", data);
+        var attempts = Directory.GetFiles(Path.Combine(data, "replays", "recent"), "*.replay").Order(StringComparer.Ordinal).ToList();
+
+        Assert.Equal(3, Replay.Load(attempts[0]).Events.Count(e => e.Kind == ReplayEventKind.Stick));
+        foreach (var attempt in attempts)
+        {
+            Assert.True((bool)Simulate("simulate", "--replay", attempt)["replay"]!["same"]!, Path.GetFileName(attempt));
+        }
+    }
+
     [Theory]
     [InlineData("changed", "changed")]
     [InlineData("truncated", "cut short")]
