@@ -48,10 +48,40 @@ internal static class CommandLine
         var frameRate = OptionValues.Int("--frame-rate", "Frames a second of the simulated loop, 10 to 1000 (default 60)", 60);
         var trace = OptionValues.Seconds("--trace", "Add the ball's position and velocity every this many seconds to the summary", 0);
         var untilNext = new Option<bool>("--until-next-scene") { Description = "Stop as soon as another scene loads (the next level, a restart, the menu)" };
-        var simulate = new Command("simulate", "Run headless and print a JSON summary of the run") { simScene, simSeconds, input, frameRate, trace, untilNext };
-        simulate.SetAction(r => SimulateCommand.Run(
+        var replayFile = new Option<string?>("--replay") { Description = "Play a recorded attempt (a .replay file of the data folder's replays/) on a scratch store and compare its outcome" };
+        var simulate = new Command("simulate", "Run headless and print a JSON summary of the run") { simScene, simSeconds, input, frameRate, trace, untilNext, replayFile };
+        // A replay brings its own length; every other run says how long it lasts.
+        simSeconds.Required = false;
+        simulate.Validators.Add(r =>
+        {
+            bool hasReplay = r.GetResult(replayFile) is { Tokens.Count: > 0 };
+            bool hasSeconds = r.GetResult(simSeconds) is { Implicit: false };
+            if (!hasReplay && !hasSeconds)
+            {
+                r.AddError("--seconds is required");
+            }
+            else if (hasReplay && (hasSeconds || r.GetResult(input) is { Implicit: false } || r.GetResult(simScene) is { Implicit: false }))
+            {
+                r.AddError("--replay plays a recorded attempt as it was: it takes no --seconds, --input or --scene");
+            }
+        });
+        simulate.SetAction(r => r.GetValue(replayFile) is { } replayPath ? SimulateCommand.RunReplay(Launch(r), replayPath, terminal) : SimulateCommand.Run(
             Launch(r), r.GetValue(simScene)!, r.GetValue(simSeconds), r.GetValue(input), terminal, r.GetValue(frameRate), r.GetValue(trace), r.GetValue(untilNext)));
         root.Subcommands.Add(simulate);
+
+        var replayPath = new Argument<string>("FILE") { Description = "A .replay file (the data folder's replays/best and replays/recent hold them)" };
+        var replaySize = new Option<string?>("--size") { Description = "Window size as WxH, e.g. 1600x900" };
+        var replayFullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen" };
+        var replayShot = new Option<string?>("--screenshot") { Description = "Save a screenshot to this PNG file after --seconds and exit" };
+        var replaySeconds = OptionValues.Seconds("--seconds", "--screenshot-after", "Quit after this many seconds (with --screenshot: when to take it; default 1)");
+        var replayCommand = new Command("replay", "Play a recorded attempt in the window: Space pauses, Left and Right step, Escape leaves")
+        {
+            replayPath, replaySize, replayFullscreen, replayShot, replaySeconds,
+        };
+        replayCommand.SetAction(r => ReplayCommand.Run(
+            Launch(r), r.GetValue(replayPath)!, r.GetValue(replaySize), r.GetValue(replayFullscreen), r.GetValue(replayShot),
+            r.GetValue(replaySeconds), terminal));
+        root.Subcommands.Add(replayCommand);
 
         var check = new Command("check", "Load every scene of the build and list every problem");
         check.SetAction(r => CheckCommand.Run(Launch(r), terminal));

@@ -5,6 +5,7 @@ using Rollway.Platform.Content;
 using Rollway.Platform.Diagnostics;
 using Rollway.Platform.Hosting;
 using Rollway.Platform.Settings;
+using Rollway.Platform.Records;
 using Rollway.Platform.Storage;
 
 namespace Rollway.App;
@@ -15,7 +16,9 @@ namespace Rollway.App;
 /// </summary>
 internal sealed class GameSession : IDisposable
 {
+    private readonly List<ReplayRecorder> _recorders = [];
     private DataFolderLock? _folderLock;
+    private LevelRecords? _records;
 
     private GameSession(LaunchOptions options, DataFolder data, Log log, IGameStore store, ContentLibrary? content, SceneCatalog catalog, IReadOnlyList<string> contentProblems)
     {
@@ -173,8 +176,77 @@ internal sealed class GameSession : IDisposable
         }
     }
 
+    /// <summary>What this build stamps on its replays and checks in the ones it plays.</summary>
+    public ReplaySource ReplaySource => _replaySource ??= new ReplaySource(
+        BuildVersion.Version, BuildVersion.Commit, Lazy(() => ContentFingerprint.Of(FindContentFolder(Options.ContentDir))), GameAssemblies);
+
+    private ReplaySource? _replaySource;
+
+    /// <summary>The per-level records of the session's store file (opened at the first use).</summary>
+    public LevelRecords Records => _records ??= Store is SqliteGameStore sqlite
+        ? LevelRecords.Open(sqlite, error: text => Log.Error(text))
+        : LevelRecords.InMemory();
+
+    /// <summary>
+    /// Records and replays for an engine the player plays on: records in the store file, every attempt kept
+    /// as a replay in the data folder's replays/ folder.
+    /// </summary>
+    /// <param name="ghost">Show the best run's ghost (in the window, unless the player switched it off).</param>
+    public void AttachRecords(Engine engine, bool ghost = false)
+    {
+        var folder = Directory.Exists(Data.Path) ? new ReplayFolder(Path.Combine(Data.Path, "replays")) : null;
+        var recorder = new ReplayRecorder(engine, ReplaySource, engine.RequireService<IGameStore>(), folder);
+        _recorders.Add(recorder);
+        bool ghostOn = ghost && folder is not null && !(Store is SqliteGameStore s && s.PlayerOptions.Get(GhostOption, "on") == "off");
+        _ = new RunRecords(engine, Records, recorder, ghostOn ? level => BestRun(folder!, level) : null);
+    }
+
+    /// <summary>The player option that switches the ghost of the best run off ("off") or on (anything else).</summary>
+    public const string GhostOption = "ghost";
+
+    /// <summary>A level's best run, if it can be shown: one of another version or content would lead the ghost astray.</summary>
+    private Replay? BestRun(ReplayFolder folder, int level)
+    {
+        string file = folder.BestFile(level);
+        if (!File.Exists(file))
+        {
+            return null;
+        }
+
+        try
+        {
+            var best = Replay.Load(file);
+            ReplayPlayer.Check(best, ReplaySource, Catalog);
+            return best;
+        }
+        catch (Exception e) when (e is ReplayException or IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"ghost: the best run of level {level} is not shown: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Ends the attempts under way (they are written to the recent replays).</summary>
+    public void EndRecording()
+    {
+        foreach (var recorder in _recorders)
+        {
+            recorder.Dispose();
+        }
+
+        _recorders.Clear();
+    }
+
+    private static Func<string> Lazy(Func<string> make)
+    {
+        string? value = null;
+        return () => value ??= make();
+    }
+
     public void Dispose()
     {
+        EndRecording();
+        _records?.Dispose();
         (Store as IDisposable)?.Dispose();
         Log.Dispose();
         _folderLock?.Dispose();

@@ -72,6 +72,7 @@ internal static class PlayCommand
         }
 
         var engine = session.CreateEngine();
+        session.AttachRecords(engine, ghost: true);
         if (script is not null)
         {
             desktop = desktop with { BeforeFrame = new ScriptPlayer(script, engine).Apply };
@@ -93,7 +94,11 @@ internal static class PlayCommand
         {
             // The window, the canvas and the sound device are in place before the first scene starts.
             session.LoadScene(engine, start);
-            return host.Run();
+            int code = host.Run();
+
+            // The attempt under way is kept while its ball still stands in the scene.
+            session.EndRecording();
+            return code;
         }
     }
 }

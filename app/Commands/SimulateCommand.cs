@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Rollway.Platform.Diagnostics;
 using Rollway.Platform.Hosting;
 using Rollway.Platform.Physics;
+using Rollway.Platform.Records;
 using Rollway.Platform.Scripting;
 
 namespace Rollway.App.Commands;
@@ -57,6 +58,7 @@ internal static class SimulateCommand
         }
 
         using var host = session.CreateHeadlessHost(1f / framesPerSecond);
+        session.AttachRecords(host.Engine);
         try
         {
             session.LoadScene(host.Engine, scene);
@@ -107,8 +109,93 @@ internal static class SimulateCommand
         }
 
         terminal.Out.WriteLine(summary.ToJsonString(SimulationSummary.PrintOptions));
+
+        // The attempt under way is written now, while its ball still stands in the scene.
+        session.EndRecording();
         return 0;
     }
+
+    /// <summary>
+    /// <c>simulate --replay FILE</c>: plays a recorded attempt headless, always on a scratch store (a replay
+    /// puts back the store it started from, which must never be the player's), and prints the summary with
+    /// the recorded and the replayed outcome side by side. Exit 1 when the file is refused or the run differs.
+    /// </summary>
+    public static int RunReplay(LaunchOptions options, string path, Terminal terminal)
+    {
+        Replay replay;
+        try
+        {
+            replay = Replay.Load(path);
+        }
+        catch (Exception e) when (e is ReplayException or IOException or UnauthorizedAccessException)
+        {
+            terminal.Error.WriteLine($"rollway simulate: {path}: refused: {e.Message}");
+            return 1;
+        }
+
+        return ScratchData.Run(options with { DataDir = null }, "replay", o => PlayReplay(o, path, replay, terminal));
+    }
+
+    private static int PlayReplay(LaunchOptions options, string path, Replay replay, Terminal terminal)
+    {
+        using var session = GameSession.Open(options, terminal.Error);
+        if (session.ContentProblems.Count > 0)
+        {
+            CheckCommand.Print(session.ContentProblems, terminal.Error);
+            return 1;
+        }
+
+        using var host = session.CreateHeadlessHost();
+        var records = new RunRecords(host.Engine, LevelRecords.InMemory(replay.RecordAtStart is { } start ? [start] : []));
+        ReplayPlayer player;
+        try
+        {
+            player = ReplayPlayer.Start(host.Engine, replay, session.ReplaySource, host.Engine.RequireService<Platform.Storage.IGameStore>());
+        }
+        catch (ReplayException e)
+        {
+            terminal.Error.WriteLine($"rollway simulate: {path}: refused: {e.Message}");
+            return 1;
+        }
+
+        while (!player.Done && !host.Engine.QuitRequested)
+        {
+            host.RunFrame();
+        }
+
+        var recorded = replay.Outcome;
+        var endPose = player.ReadEndPose();
+        var replayed = records.LastFinish ?? new ReplayOutcome(false, 0, 0, endPose);
+        bool same = recorded is null || replayed.Finished != recorded.Finished
+            ? false
+            : replayed.Result == recorded.Result && replayed.Seconds == recorded.Seconds && replayed.BallPose.SequenceEqual(recorded.BallPose);
+        var summary = SimulationSummary.Build(host.Engine, GameSession.GameAssemblies);
+        summary["replay"] = new JsonObject
+        {
+            ["file"] = path,
+            ["level"] = replay.Level,
+            ["frames"] = player.Frame,
+            ["recorded"] = Outcome(recorded),
+            ["replayed"] = Outcome(replayed),
+            ["same"] = same,
+        };
+        terminal.Out.WriteLine(summary.ToJsonString(SimulationSummary.PrintOptions));
+        if (!same)
+        {
+            terminal.Error.WriteLine($"rollway simulate: {path}: the replay did not end as it was recorded");
+            return 1;
+        }
+
+        return 0;
+    }
+
+    private static JsonObject? Outcome(ReplayOutcome? outcome) => outcome is null ? null : new JsonObject
+    {
+        ["finished"] = outcome.Finished,
+        ["result"] = outcome.Result,
+        ["seconds"] = outcome.Seconds,
+        ["ballPoseBits"] = new JsonArray([.. outcome.BallPose.Select(f => (JsonNode)Replay.Bits(f))]),
+    };
 
     /// <summary>Where the ball is and how fast it goes, for a level designer following a run.</summary>
     private static JsonObject Sample(Engine engine, double time)

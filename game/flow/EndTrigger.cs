@@ -18,6 +18,7 @@ public class EndTrigger : Component
         }
 
         levelCompleted = true;
+        Scene.FindFirst<GameManager>()?.MarkFinish();
         Invoke(nameof(callAdvance), 1f);
         (Scene.FindFirst<BallMovement>() ?? throw new InvalidOperationException("no BallMovement in the scene")).StopPlayer();
     }

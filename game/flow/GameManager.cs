@@ -1,6 +1,7 @@
 using System.Globalization;
 using Rollway.Game.Player;
 using Rollway.Platform.Input;
+using Rollway.Platform.Records;
 using Rollway.Platform.Scenes;
 using Rollway.Platform.UI;
 
@@ -21,6 +22,8 @@ public class GameManager : Component
     private bool gameEnded;
     private int nextScene;
     private long pausedInFrame = -1;
+    private long startStep;
+    private float finishSeconds = -1f;
 
     public int level;
     public int highScore;
@@ -41,6 +44,7 @@ public class GameManager : Component
         Require(highScoreText, nameof(highScoreText)).Text = Store.GetInt("HIGHSCORE", 0).ToString(CultureInfo.InvariantCulture);
         level = Scene.BuildIndex;
         nextScene = level + 1;
+        startStep = Time.PhysicsStepCount;
         trainComplete = Store.GetInt("levelsComplete", 0);
         if ((level == 2 || level == 3) && trainComplete > 3)
         {
@@ -124,8 +128,27 @@ public class GameManager : Component
         bool beatsBest = highScoreText is not null
             && int.TryParse(highScoreText.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int bestBefore)
             && currentScore > bestBefore;
-        Scene.FindFirst<LevelFeedback>()?.ShowResult(levelLabel?.Text ?? "LEVEL", shown, topSpeed, bonus, currentScore, beatsBest);
+        var feedback = Scene.FindFirst<LevelFeedback>();
+        feedback?.ShowResult(levelLabel?.Text ?? "LEVEL", shown, topSpeed, bonus, currentScore, beatsBest);
         SetHighScore();
+
+        // Saved before the next scene can load, so a kill right after the panel shows keeps the record.
+        if (Scene.BuildIndex >= 1 && Engine.GetService<IRunRecords>() is { } records)
+        {
+            var outcome = records.Complete(level, currentScore, Math.Max(0f, finishSeconds));
+            feedback?.ShowRecord(outcome.Record.Line, outcome.IsNewRecord);
+        }
+    }
+
+    /// <summary>The ball reached the finish: its time is the physics steps from the start to this one.</summary>
+    public void MarkFinish()
+    {
+        if (finishSeconds < 0)
+        {
+            // Trigger events come inside a step that is not yet counted.
+            long steps = Time.PhysicsStepCount - startStep + (Time.InPhysicsStep ? 1 : 0);
+            finishSeconds = steps * Time.FixedDeltaTime;
+        }
     }
 
     public void levelCompleteUI()

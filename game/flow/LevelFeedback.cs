@@ -19,6 +19,9 @@ public class LevelFeedback : Component
 
     public GameObject? newHighScore;
 
+    /// <summary>The level's records after this finish: "best 1262 · 23.3 s", led by "new record" when it is one.</summary>
+    public Label? recordText;
+
     /// <summary>Shown on the final level, where no next scene follows.</summary>
     public GameObject? menuButton;
 
@@ -36,6 +39,14 @@ public class LevelFeedback : Component
         }
 
         newHighScore?.SetActive(isNewHighScore);
+    }
+
+    public void ShowRecord(string bestLine, bool isNewRecord)
+    {
+        if (recordText is not null)
+        {
+            recordText.Text = isNewRecord ? "new record · " + bestLine : bestLine;
+        }
     }
 
     public void ShowGameComplete(string levelWord)
@@ -57,6 +68,11 @@ public class LevelFeedback : Component
     protected override void OnSceneStart()
     {
         newHighScore?.SetActive(false);
+        if (recordText is not null)
+        {
+            recordText.Text = string.Empty;
+        }
+
         menuButton?.SetActive(false);
         gameOverNotice?.SetActive(false);
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Rollway.Platform.Input;
+using Rollway.Platform.Records;
 using Rollway.Platform.Scenes;
 using Rollway.Platform.UI;
 
@@ -156,7 +157,7 @@ public class Menu : Component
         for (int k = 1; k <= levelCount; k++)
         {
             levels[k] = k;
-            list.Options.Add(k.ToString(CultureInfo.InvariantCulture));
+            list.Options.Add(LevelEntry(k));
         }
 
         testScenes.Clear();
@@ -178,6 +179,13 @@ public class Menu : Component
         DamageMeter();
         ShowStoredSettings();
         ShowContinue();
+    }
+
+    // The level list shows what the player has done on each level: "7 · best 1262 · 23.3 s".
+    private string LevelEntry(int level)
+    {
+        string number = level.ToString(CultureInfo.InvariantCulture);
+        return Engine.GetService<IRunRecords>()?.Get(level) is { HasFinish: true } record ? number + " · " + record.Line : number;
     }
 
     protected override void OnFrame()

@@ -210,7 +210,12 @@ public sealed class DesktopHost : IDisposable
         _settings?.OnFrame();
         FitCanvas();
 
-        _input.Update(_engine.Input);
+        bool external = _options.EngineFrameGate is not null;
+        if (!external)
+        {
+            _input.Update(_engine.Input);
+        }
+
         var scene = _engine.ActiveScene;
         if (!ReferenceEquals(scene, _lastScene))
         {
@@ -220,7 +225,7 @@ public sealed class DesktopHost : IDisposable
             _lastScene = scene;
         }
 
-        if (scene is not null)
+        if (scene is not null && !external)
         {
             UiTree.Collect(scene, _allWidgets);
             bool focus = UiController.KeyboardFocusAllowed(_allWidgets, _engine.Time.TimeScale == 0);
@@ -234,7 +239,11 @@ public sealed class DesktopHost : IDisposable
         double physicsBefore = _engine.Time.PhysicsWorldSeconds;
         var updateWatch = Stopwatch.StartNew();
         _options.BeforeFrame?.Invoke(RunTime);
-        _engine.RunFrame(dt);
+        if (_options.EngineFrameGate?.Invoke() ?? true)
+        {
+            _engine.RunFrame(dt);
+        }
+
         double update = updateWatch.Elapsed.TotalSeconds;
         RunTime += dt;
 

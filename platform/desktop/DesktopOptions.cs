@@ -27,6 +27,12 @@ public sealed record DesktopOptions
     /// <summary>Called with the run time before each engine frame, after the devices are read: a scripted player's keys.</summary>
     public Action<double>? BeforeFrame { get; init; }
 
+    /// <summary>
+    /// Asked before each engine frame; false skips it (a paused replay) while the window still draws. The
+    /// player's keys, mouse and gamepad do not reach the engine while it is set: whoever set it feeds the input.
+    /// </summary>
+    public Func<bool>? EngineFrameGate { get; init; }
+
     /// <summary>The UI font; null looks for DejaVu Sans in the system's font folders.</summary>
     public string? FontPath { get; init; }
 

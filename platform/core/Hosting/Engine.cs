@@ -58,6 +58,15 @@ public sealed class Engine : IDisposable
 
     public event Action? FrameEnded;
 
+    /// <summary>A frame begins, with the frame time it runs on: a recorder notes it and the input fed for it.</summary>
+    public event Action<float>? FrameStarting;
+
+    /// <summary>A scene is about to be built and activated: a recorder fixes the random seed and what it starts from.</summary>
+    public event Action<SceneEntry>? SceneBuilding;
+
+    /// <summary>Replaces each frame's time given by the host (a replay plays the frame times it recorded).</summary>
+    public Func<float, float>? FrameTimeSource { get; set; }
+
     /// <summary>Registers a service its caller made and keeps: the caller disposes it, the engine never does.</summary>
     public void AddService<T>(T service)
         where T : class => _services[typeof(T)] = service;
@@ -116,6 +125,12 @@ public sealed class Engine : IDisposable
             return;
         }
 
+        if (FrameTimeSource is { } source)
+        {
+            realDeltaSeconds = source(realDeltaSeconds);
+        }
+
+        FrameStarting?.Invoke(realDeltaSeconds);
         _inFrame = true;
         try
         {
@@ -250,6 +265,7 @@ public sealed class Engine : IDisposable
 
     private void LoadNow(SceneEntry entry)
     {
+        SceneBuilding?.Invoke(entry);
         var scene = new Scene(this, entry.BuildIndex, entry.Name);
         float savedDelta = Time.DeltaTime;
         Time.DeltaTime = GameTime.FixedStep;

@@ -33,6 +33,9 @@ public sealed class InputState
 
     public bool WasPressed(PlayerAction action) => Bindings.WasPressed(this, action);
 
+    /// <summary>Presses fed since the last frame began: what a recorder notes for the coming frame.</summary>
+    public IReadOnlyCollection<Key> IncomingPresses => _pressedIncoming;
+
     // ---- fed by the host ----
 
     /// <summary>A key went down; it counts as pressed in the next frame the host begins.</summary>
@@ -45,6 +48,9 @@ public sealed class InputState
     }
 
     public void KeyUp(Key key) => _held.Remove(key);
+
+    /// <summary>Holds a key without a press: a key already down when a replayed attempt began.</summary>
+    public void HoldWithoutPress(Key key) => _held.Add(key);
 
     /// <summary>A press and release within one frame, as a scripted "press".</summary>
     public void Tap(Key key) => _pressedIncoming.Add(key);
