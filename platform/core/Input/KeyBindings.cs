@@ -34,6 +34,44 @@ public sealed class KeyBindings
 
     public static string OptionName(PlayerAction action) => OptionNames[(int)action];
 
+    /// <summary>
+    /// The bindings as eight texts: each action's keys by name, space-separated, then the pad's jump and pause
+    /// buttons; what a replay keeps so that it plays with the keys it was played with.
+    /// </summary>
+    public const int SnapshotLength = 8;
+
+    public string[] Snapshot() =>
+        [.. _keys.Select(keys => string.Join(' ', keys.Select(KeyNames.NameOf))), PadJump.ToString(), PadPause.ToString()];
+
+    /// <summary>Bindings from a <see cref="Snapshot"/>; null when it is not one.</summary>
+    public static KeyBindings? FromSnapshot(IReadOnlyList<string> snapshot)
+    {
+        if (snapshot.Count != OptionNames.Length + 2)
+        {
+            return null;
+        }
+
+        var keys = new Dictionary<string, IReadOnlyList<Key>>(StringComparer.Ordinal);
+        for (int i = 0; i < OptionNames.Length; i++)
+        {
+            var list = new List<Key>();
+            foreach (string name in snapshot[i].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (!KeyNames.TryParse(name, out var key))
+                {
+                    return null;
+                }
+
+                list.Add(key);
+            }
+
+            keys[OptionNames[i]] = list;
+        }
+
+        var pad = new Dictionary<string, string>(StringComparer.Ordinal) { ["pad.jump"] = snapshot[^2], ["pad.pause"] = snapshot[^1] };
+        return new KeyBindings(name => keys[name], name => pad.GetValueOrDefault(name, string.Empty));
+    }
+
     public IReadOnlyList<Key> KeysOf(PlayerAction action) => _keys[(int)action];
 
     /// <summary>The key named first for <paramref name="action"/>, the one prompts show.</summary>

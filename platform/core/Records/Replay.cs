@@ -39,6 +39,9 @@ public sealed class Replay
 
     public string Recorded { get; init; } = string.Empty;
 
+    /// <summary>The key bindings the attempt was played with (<see cref="KeyBindings.Snapshot"/>); empty in older replays: the defaults.</summary>
+    public IReadOnlyList<string> Bindings { get; init; } = [];
+
     /// <summary>The scaled clock, the fixed-step clock and the unspent step time at the start, and the time scale.</summary>
     public required ReplayClock Clock { get; init; }
 
@@ -78,6 +81,11 @@ public sealed class Replay
         Line(text, "skin", Json([Skin]));
         Line(text, "side-force", Json([SideForce]));
         Line(text, "recorded", Json([Recorded]));
+        if (Bindings.Count > 0)
+        {
+            Line(text, "bindings", Json([.. Bindings]));
+        }
+
         Line(text, "clock", $"{Bits(Clock.SinceStart)} {Bits(Clock.FixedSinceStart)} {Bits(Clock.Accumulator)} {Bits(Clock.TimeScale)}");
         foreach (var entry in Store)
         {
@@ -214,7 +222,7 @@ public sealed class Replay
 
                     outcome = new ReplayOutcome(word == "finished", Int(parts[0]), Float(parts[1]), [.. parts.Skip(3).Select(Float)]);
                 }
-                else if (word is "version" or "commit" or "content" or "level" or "seed" or "ball" or "skin" or "side-force" or "recorded" or "clock" or "frames" or "record")
+                else if (word is "version" or "commit" or "content" or "level" or "seed" or "ball" or "skin" or "side-force" or "recorded" or "bindings" or "clock" or "frames" or "record")
                 {
                     if (!fields.TryAdd(word, rest))
                     {
@@ -267,6 +275,7 @@ public sealed class Replay
                 Skin = fields.TryGetValue("skin", out var s) ? Strings(s, 1)[0] : string.Empty,
                 SideForce = fields.TryGetValue("side-force", out var f) ? Strings(f, 1)[0] : string.Empty,
                 Recorded = fields.TryGetValue("recorded", out var r) ? Strings(r, 1)[0] : string.Empty,
+                Bindings = fields.TryGetValue("bindings", out var kb) ? Strings(kb, KeyBindings.SnapshotLength) : [],
                 Clock = new ReplayClock(Double(clock[0]), Double(clock[1]), Double(clock[2]), Float(clock[3])),
                 Store = store,
                 Statics = statics,

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Rollway.Platform.Hosting;
+using Rollway.Platform.Input;
 using Rollway.Platform.Storage;
 using Rollway.Platform.UI;
 
@@ -85,6 +86,13 @@ public sealed class ReplayPlayer
                 default:
                     throw new ReplayException($"its store key '{entry[0]}' has the unknown type {entry[1]}");
             }
+        }
+
+        // The keys mean what they meant when the attempt was played: a player's own bindings, not this run's.
+        if (replay.Bindings.Count > 0)
+        {
+            engine.Input.Bindings = KeyBindings.FromSnapshot(replay.Bindings)
+                ?? throw new ReplayException("its key bindings are not ones this game knows");
         }
 
         var time = engine.Time;

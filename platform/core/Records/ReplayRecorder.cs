@@ -109,6 +109,7 @@ public sealed class ReplayRecorder : IDisposable
             Store = [.. _store.Entries.Select(StoreEntry)],
             Statics = GameStatics.Capture(_source.GameAssemblies),
             Held = [.. _held.Order()],
+            Bindings = _engine.Input.Bindings.Snapshot(),
             Record = RecordOf(entry.BuildIndex),
             Started = _now(),
         };
@@ -233,6 +234,7 @@ public sealed class ReplayRecorder : IDisposable
             Ball = Text(attempt.Store, "CurrentPowerUp", "none"),
             Skin = Text(attempt.Store, "playerMaterial", string.Empty),
             SideForce = Text(attempt.Store, "sideForceTuning", string.Empty),
+            Bindings = attempt.Bindings,
             Recorded = attempt.Started.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
             Clock = attempt.Clock,
             Store = attempt.Store,
@@ -277,6 +279,7 @@ public sealed class ReplayRecorder : IDisposable
         public IReadOnlyList<string[]> Store = [];
         public IReadOnlyList<string[]> Statics = [];
         public IReadOnlyList<Key> Held = [];
+        public IReadOnlyList<string> Bindings = [];
         public LevelRecord? Record;
         public DateTime Started;
         public int Frames;

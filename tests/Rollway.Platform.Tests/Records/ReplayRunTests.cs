@@ -56,6 +56,20 @@ public sealed class ReplayRunTests : IDisposable
     }
 
     [Fact]
+    public void A_run_played_with_the_players_own_keys_replays_with_those_keys()
+    {
+        string data = Folder("data");
+        Simulate("options", "set", "keys.jump", "J", "--data-dir", data);
+        Simulate("simulate", "--scene", "1", "--seconds", "8", "--input", Script("0 hold Up\n2 press J\n4 press J\n"), "--data-dir", data);
+        string attempt = Directory.GetFiles(Path.Combine(data, "replays", "recent"), "*.replay").Single();
+        Assert.Contains("J", Replay.Load(attempt).Bindings[(int)Rollway.Platform.Input.PlayerAction.Jump].Split(' '));
+
+        var replay = Simulate("simulate", "--replay", attempt)["replay"]!;
+
+        Assert.True((bool)replay["same"]!, replay.ToJsonString());
+    }
+
+    [Fact]
     public void A_run_steered_by_the_on_screen_stick_replays_the_same()
     {
         string data = Folder("data");
