@@ -239,13 +239,17 @@ public sealed class DesktopHost : IDisposable
         double physicsBefore = _engine.Time.PhysicsWorldSeconds;
         var updateWatch = Stopwatch.StartNew();
         _options.BeforeFrame?.Invoke(RunTime);
-        if (_options.EngineFrameGate?.Invoke() ?? true)
+        bool ran = _options.EngineFrameGate?.Invoke() ?? true;
+        if (ran)
         {
             _engine.RunFrame(dt);
         }
 
         double update = updateWatch.Elapsed.TotalSeconds;
-        RunTime += dt;
+
+        // A replay feeds its own frame lengths: the run's time is the replay's, so that a screenshot at 19.5 s
+        // shows what happened 19.5 s into it however slowly this machine draws.
+        RunTime += ran && _engine.FrameTimeSource is not null ? _engine.LastFrameSeconds : dt;
 
         bool due = _options.Seconds is { } limit ? RunTime >= limit - 1e-6 : _options.ScreenshotPath is not null && RunTime >= 1.0;
         long drawStart = Stopwatch.GetTimestamp();

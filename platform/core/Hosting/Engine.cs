@@ -67,6 +67,9 @@ public sealed class Engine : IDisposable
     /// <summary>Replaces each frame's time given by the host (a replay plays the frame times it recorded).</summary>
     public Func<float, float>? FrameTimeSource { get; set; }
 
+    /// <summary>The length of the last frame run, as the frame-time source gave it when there is one.</summary>
+    public float LastFrameSeconds { get; private set; }
+
     /// <summary>Registers a service its caller made and keeps: the caller disposes it, the engine never does.</summary>
     public void AddService<T>(T service)
         where T : class => _services[typeof(T)] = service;
@@ -129,6 +132,8 @@ public sealed class Engine : IDisposable
         {
             realDeltaSeconds = source(realDeltaSeconds);
         }
+
+        LastFrameSeconds = realDeltaSeconds;
 
         FrameStarting?.Invoke(realDeltaSeconds);
         _inFrame = true;
