@@ -21,7 +21,7 @@ public sealed class GhostWindowTests : IDisposable
         Run("simulate", "--scene", "1", "--seconds", "20", "--input", fast, "--data-dir", data);
 
         string on = _folder.File("ghost-on.png");
-        Run("--scene", "1", "--data-dir", data, "--size", "640x360", "--input", slow, "--screenshot", on, "--seconds", "2.2");
+        Run("--scene", "1", "--seed", "0", "--data-dir", data, "--size", "640x360", "--input", slow, "--screenshot", on, "--seconds", "2.2");
         using (var connection = new SqliteConnection($"Data Source={Path.Combine(data, "rollway.db")};Pooling=False"))
         {
             connection.Open();
@@ -31,9 +31,9 @@ public sealed class GhostWindowTests : IDisposable
         }
 
         string off = _folder.File("ghost-off.png");
-        Run("--scene", "1", "--data-dir", data, "--size", "640x360", "--input", slow, "--screenshot", off, "--seconds", "2.2");
+        Run("--scene", "1", "--seed", "0", "--data-dir", data, "--size", "640x360", "--input", slow, "--screenshot", off, "--seconds", "2.2");
 
-        // The ball stands in the lower middle; the ghost, a second's roll ahead, above it on the road.
+        // Both runs on one seed, so that only the ghost tells them apart. The ball stands in the lower middle; the ghost, a second's roll ahead, above it on the road.
         int ahead = Differing(on, off, 280, 150, 80, 70);
         int ball = Differing(on, off, 290, 225, 60, 30);
         int sky = Differing(on, off, 0, 0, 640, 60);
