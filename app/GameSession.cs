@@ -202,7 +202,7 @@ internal sealed class GameSession : IDisposable
     }
 
     /// <summary>The player option that switches the ghost of the best run off ("off") or on (anything else).</summary>
-    public const string GhostOption = "ghost";
+    public const string GhostOption = Rollway.Platform.Settings.OptionCatalog.Ghost;
 
     /// <summary>A level's best run, if it can be shown: one of another version or content would lead the ghost astray.</summary>
     private Replay? BestRun(ReplayFolder folder, int level)

@@ -26,6 +26,7 @@ public static class OptionCatalog
     public const string ReducedMotion = "access.reducedMotion";
     public const string ColourSafe = "access.colourSafe";
     public const string PauseOnFocusLoss = "access.pauseOnFocusLoss";
+    public const string Ghost = "ghost";
 
     public static IReadOnlyList<OptionDefinition> All { get; } =
     [
@@ -52,6 +53,7 @@ public static class OptionCatalog
         OptionDefinition.Switch(ReducedMotion, false, "no camera shake or flashing"),
         OptionDefinition.Switch(ColourSafe, false, "cues told apart by shape and blue/orange, not red/green alone"),
         OptionDefinition.Switch(PauseOnFocusLoss, true, "pause a level while the window is not in front"),
+        OptionDefinition.Switch(Ghost, true, "show the ghost of the level's best run while playing"),
     ];
 
     public static OptionDefinition? Find(string name)

@@ -43,11 +43,23 @@ public sealed class OptionsCommandLineTests : IDisposable
         Assert.Contains("42", AppRun.Of("store", "get", "HIGHSCORE", "--data-dir", _folder.Path).Out, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void The_ghost_switch_is_an_option_the_game_reads_as_off()
+    {
+        var set = Options("set", "ghost", "OFF");
+
+        Assert.True(set.ExitCode == 0, set.ToString());
+        Assert.Equal("off", (string?)JsonNode.Parse(Options("get", "ghost").Out)!["value"]);
+        using var store = Rollway.Platform.Storage.SqliteGameStore.Open(Path.Combine(_folder.Path, Rollway.Platform.Storage.SqliteGameStore.FileName));
+        Assert.Equal("off", store.PlayerOptions.Get(Rollway.App.GameSession.GhostOption, "on"));
+    }
+
     [Theory]
     [InlineData(1, "no option 'sound.loud'", "set", "sound.loud", "3")]
     [InlineData(1, "no option 'x'", "get", "x")]
     [InlineData(1, "no option 'x'", "reset", "x")]
     [InlineData(1, "from 0 to 100", "set", "sound.music", "101")]
+    [InlineData(1, "ghost", "set", "ghost", "sometimes")]
     [InlineData(1, "windowed, fullscreen, borderless", "set", "display.mode", "huge")]
     [InlineData(1, "'F11' is not a key that can be bound", "set", "keys.jump", "F11")]
     [InlineData(2, "usage: options", "set", "sound.music")]
