@@ -5,6 +5,8 @@ using Raylib_cs;
 namespace Rollway.Desktop.Tests.Window;
 
 /// <summary>The real game in its own process: the ghost of the best run of level 1, seen ahead of the ball, and switched off.</summary>
+// With the other window tests, not beside them: its game windows share the one display.
+[Collection(WindowCollection.Name)]
 public sealed class GhostWindowTests : IDisposable
 {
     private readonly ShotFolder _folder = new();
