@@ -38,6 +38,7 @@ public sealed class SettingsScreenWindowTests(WindowFixture window) : IDisposabl
     public static TheoryData<string, string, int, string, int, string, string, string, string> Screens => new()
     {
         { "Settings Display Button", "DisplayVsyncChoice", 0, "DisplayFrameRateCapChoice", 2, "display.vsync", "off", "display.frameRateCap", "60" },
+        { "Settings Display Button", "DisplayGhostChoice", 0, "DisplayFrameRateCapChoice", 2, "ghost", "off", "display.frameRateCap", "60" },
         { "Settings Sound Button", "SoundMasterVolumeChoice", 4, "SoundEffectsChoice", 7, "sound.master", "40", "sound.effects", "70" },
         { "Settings Accessibility Button", "AccessibilityTextSizeChoice", 2, "AccessibilityColourSafeCuesChoice", 1, "access.textSize", "150", "access.colourSafe", "on" },
     };
