@@ -109,7 +109,7 @@ public sealed class Replay
                 r.Finishes.ToString(CultureInfo.InvariantCulture), r.BestDate]));
         }
 
-        text.Append("# FRAME dt BITS (seconds) | FRAME + KEY (down) | FRAME - KEY (up) | FRAME * KEY (pressed again) | FRAME j X Y [STICK]\n");
+        text.Append("# FRAME dt BITS (seconds) | FRAME + KEY (down) | FRAME - KEY (up) | FRAME * KEY (pressed again) | FRAME j X Y [STICK] | FRAME c [BUTTON]\n");
         foreach (var e in Events)
         {
             text.Append(e.Frame.ToString(CultureInfo.InvariantCulture)).Append(' ');
@@ -119,6 +119,7 @@ public sealed class Replay
                 ReplayEventKind.Down => "+ " + KeyNames.NameOf(e.Key),
                 ReplayEventKind.Up => "- " + KeyNames.NameOf(e.Key),
                 ReplayEventKind.Stick => $"j {Bits(e.X)} {Bits(e.Y)} {Json([e.Target ?? string.Empty])}",
+                ReplayEventKind.Click => "c " + Json([e.Target ?? string.Empty]),
                 _ => "* " + KeyNames.NameOf(e.Key),
             });
             text.Append('\n');
@@ -345,6 +346,11 @@ public sealed class Replay
                 : throw new FormatException("a stick event is 'j X Y [NAME]'");
         }
 
+        if (rest.StartsWith("c ", StringComparison.Ordinal))
+        {
+            return new ReplayEvent(frame, ReplayEventKind.Click, Key.None, 0, Strings(rest[2..], 1)[0]);
+        }
+
         var parts = rest.Split(' ');
         return parts[0] switch
         {
@@ -352,7 +358,7 @@ public sealed class Replay
             "+" when parts.Length == 2 => new ReplayEvent(frame, ReplayEventKind.Down, KeyOf(parts[1]), 0),
             "-" when parts.Length == 2 => new ReplayEvent(frame, ReplayEventKind.Up, KeyOf(parts[1]), 0),
             "*" when parts.Length == 2 => new ReplayEvent(frame, ReplayEventKind.Tap, KeyOf(parts[1]), 0),
-            _ => throw new FormatException("an event is 'dt BITS', '+ KEY', '- KEY', '* KEY' or 'j X Y [NAME]'"),
+            _ => throw new FormatException("an event is 'dt BITS', '+ KEY', '- KEY', '* KEY', 'j X Y [NAME]' or 'c [NAME]'"),
         };
     }
 

@@ -16,4 +16,7 @@ public enum ReplayEventKind
 
     /// <summary>An on-screen stick's value changed.</summary>
     Stick,
+
+    /// <summary>A button was clicked (by the mouse, a touch or the keys on the menus) before the frame ran.</summary>
+    Click,
 }

@@ -167,6 +167,9 @@ public sealed class ReplayPlayer
                 case ReplayEventKind.Stick:
                     _engine.ActiveScene?.AllComponents.OfType<Joystick>().FirstOrDefault(j => j.GameObject.Name == e.Target)?.SetValue(e.X, e.Y);
                     break;
+                case ReplayEventKind.Click:
+                    _engine.ActiveScene?.AllComponents.OfType<Button>().FirstOrDefault(b => b.GameObject.Name == e.Target && b.Visible && b.Interactable)?.Click();
+                    break;
             }
         }
 

@@ -25,6 +25,7 @@ public sealed class ReplayRecorder : IDisposable
     private readonly List<ReplayEvent> _events = [];
     private readonly List<Vector4> _path = [];
     private readonly List<(Joystick Stick, Vector2 Value)> _sticks = [];
+    private readonly List<Button> _buttons = [];
     private readonly int _firstSeed;
     private bool _firstLoad = true;
     private string? _content;
@@ -131,6 +132,13 @@ public sealed class ReplayRecorder : IDisposable
             {
                 _sticks.Add((stick, Vector2.Zero));
             }
+
+            // A click comes between frames (the host reads the pointer first): it belongs to the frame about to run.
+            foreach (var button in scene.AllComponents.OfType<Button>())
+            {
+                button.Clicked += OnClicked;
+                _buttons.Add(button);
+            }
         }
 
         if (frameTime != attempt.FrameTime || frame == 0)
@@ -202,8 +210,22 @@ public sealed class ReplayRecorder : IDisposable
         return false;
     }
 
+    private void OnClicked(Button button)
+    {
+        if (_attempt is { } attempt)
+        {
+            _events.Add(new ReplayEvent(attempt.Frames, ReplayEventKind.Click, Key.None, 0, button.GameObject.Name));
+        }
+    }
+
     private void EndAttempt()
     {
+        foreach (var button in _buttons)
+        {
+            button.Clicked -= OnClicked;
+        }
+
+        _buttons.Clear();
         var attempt = _attempt;
         _attempt = null;
         if (attempt is null || _folder is null || attempt.Frames == 0)

@@ -70,6 +70,19 @@ public sealed class ReplayRunTests : IDisposable
     }
 
     [Fact]
+    public void A_run_paused_and_resumed_by_the_buttons_replays_the_same()
+    {
+        string data = Folder("data");
+        Simulate("simulate", "--scene", "1", "--seconds", "9", "--input", Script("0 hold Up\n3 click GameManager.PauseBtnPressed\n5 click GameManager.ResumeGame\n"), "--data-dir", data);
+        string attempt = Directory.GetFiles(Path.Combine(data, "replays", "recent"), "*.replay").Single();
+        Assert.Equal(2, Replay.Load(attempt).Events.Count(e => e.Kind == ReplayEventKind.Click));
+
+        var replay = Simulate("simulate", "--replay", attempt)["replay"]!;
+
+        Assert.True((bool)replay["same"]!, replay.ToJsonString());
+    }
+
+    [Fact]
     public void A_run_steered_by_the_on_screen_stick_replays_the_same()
     {
         string data = Folder("data");
