@@ -18,8 +18,6 @@ public class Score : Component
     /// <summary>Remaining damage points; 100 at every level start, lowered by the ball's contacts.</summary>
     public static int damagePoints;
 
-    private static readonly Color SafeBlue = new(0.34f, 0.71f, 0.91f);
-    private static readonly Color SafeOrange = new(0.84f, 0.37f, 0f);
 
     /// <summary>The damage points ran out; cleared by the special levels when they start.</summary>
     public static bool levelFailed;
@@ -105,7 +103,7 @@ public class Score : Component
         bool safe = SettingsService.Of(Engine).IsOn(OptionCatalog.ColourSafe);
         if (damagePoints >= 50)
         {
-            label.Color = safe ? SafeBlue : Color.Green;
+            label.Color = safe ? SafeColours.Go : Color.Green;
         }
         else if (damagePoints is >= 21 and <= 49)
         {
@@ -113,7 +111,7 @@ public class Score : Component
         }
         else if (damagePoints is >= 2 and <= 19)
         {
-            label.Color = safe ? SafeOrange : Color.Red;
+            label.Color = safe ? SafeColours.Stop : Color.Red;
         }
 
         if (damagePoints <= 0)

@@ -1,8 +1,11 @@
+using Rollway.Game.Flow;
 using Rollway.Game.Obstacles;
 using Rollway.Platform.Audio;
+using Rollway.Platform.Mathematics;
 using Rollway.Platform.Physics;
 using Rollway.Platform.Rendering;
 using Rollway.Platform.Scenes;
+using Rollway.Platform.Settings;
 
 namespace Rollway.Game.Levels;
 
@@ -59,6 +62,23 @@ public class level41to49 : Component, ISceneRequirements
         toolkit.RandomizeObstaclePosition(ROPTags, -2, 6, 0.4f, 0.4f, 50, 1200);
         trainSpeedMax = trainSpeed * 1.3f;
         trainSpeedMin = trainSpeed * 0.6f;
+
+        // Colour-safe cues: the go lamp blue and the stop lamps orange rather than green and red.
+        if (SettingsService.Of(Engine).IsOn(OptionCatalog.ColourSafe))
+        {
+            Recolour(GreenLight, SafeColours.Go);
+            Recolour(RedLight, SafeColours.Stop);
+            Recolour(RedLight2, SafeColours.Stop);
+        }
+    }
+
+    private static void Recolour(GameObject? lamp, Color colour)
+    {
+        if (lamp?.GetComponent<Renderer>() is { } renderer)
+        {
+            renderer.Material.Color = colour;
+            renderer.Material.EmissionColor = colour;
+        }
     }
 
     protected override void OnPhysicsStep()

@@ -1,5 +1,6 @@
 using Rollway.Game.Levels;
 using Rollway.Platform.Audio;
+using Rollway.Platform.Mathematics;
 using Rollway.Platform.Physics;
 using Rollway.Platform.Rendering;
 using Rollway.Platform.Scenes;
@@ -24,6 +25,33 @@ public class CrossingTests
         Assert.All(level.Scene.FindAllWithTag("SDMO_ZPlus"), c => Assert.InRange(c.Transform.Position.X, 2, 6));
         Assert.All(level.Scene.FindAllWithTag("SDMO_ZMinus"), c => Assert.InRange(c.Transform.Position.X, -6, -2));
         Assert.Empty(level.Errors);
+    }
+
+    [Fact]
+    public void ColourSafeCues_TheGoLampBlueAndTheStopLampsOrange()
+    {
+        using var level = new RangeScene(1);
+        var controller = level.Scene.FindFirst<level41to49>()!;
+        Color Lamp(GameObject? lamp) => lamp!.GetComponent<Renderer>()!.Material.Color;
+        var before = (Lamp(controller.GreenLight), Lamp(controller.RedLight));
+        Assert.True(before.Item1.G > before.Item1.B && before.Item2.R > before.Item2.B, $"the lamps start green and red: {before}");
+
+        var settings = level.Engine.GetService<Rollway.Platform.Settings.PlayerSettings>();
+        if (settings is null)
+        {
+            settings = new Rollway.Platform.Settings.PlayerSettings(null);
+            level.Engine.AddService(settings);
+        }
+
+        Assert.True(settings.TrySet("access.colourSafe", "on", out _));
+        typeof(level41to49).GetMethod("OnSceneStart", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.Invoke(controller, null);
+
+        var go = Lamp(controller.GreenLight);
+        Assert.True(go.B > go.R && go.B > go.G, $"the go lamp reads blue: {go}");
+        foreach (var stop in new[] { Lamp(controller.RedLight), Lamp(controller.RedLight2) })
+        {
+            Assert.True(stop.R > stop.G && stop.G > stop.B, $"a stop lamp reads orange: {stop}");
+        }
     }
 
     [Fact]
