@@ -34,28 +34,6 @@ internal static class OptionsCommandLine
         return options;
     }
 
-    private static int Run(LaunchOptions launch, string[] args, Terminal terminal)
-    {
-        var folder = DataFolder.Resolve(launch.DataDir);
-        using var log = new Log(terminal.Error);
-        if (folder.TryCreate(out string? error))
-        {
-            log.OpenFile(folder.LogFile);
-        }
-        else
-        {
-            log.Error(error!);
-        }
-
-        // A running game would write its own settings back over this change.
-        if (args[0] is "set" or "reset" && DataFolderLock.IsInUse(folder))
-        {
-            terminal.Out.WriteLine(StoreCommand.ErrorJson($"the game is running with the data folder {folder.Path}; close it first, or it would write over this change"));
-            return StoreCommand.Failure;
-        }
-
-        var result = OptionsCommand.Run(args, folder, log);
-        terminal.Out.WriteLine(result.Json);
-        return result.ExitCode;
-    }
+    private static int Run(LaunchOptions launch, string[] args, Terminal terminal) =>
+        SavedDataCommand.Run(launch, args, terminal, (a, folder, log) => OptionsCommand.Run(a, folder, log));
 }

@@ -33,28 +33,6 @@ internal static class StoreCommandLine
         return store;
     }
 
-    private static int Run(LaunchOptions options, string[] args, Terminal terminal)
-    {
-        var folder = DataFolder.Resolve(options.DataDir);
-        using var log = new Log(terminal.Error);
-        if (folder.TryCreate(out string? error))
-        {
-            log.OpenFile(folder.LogFile);
-        }
-        else
-        {
-            log.Error(error!);
-        }
-
-        // A running game keeps the values it read and writes them back: a change made under it would be lost.
-        if (args[0] is "set" or "reset" && DataFolderLock.IsInUse(folder))
-        {
-            terminal.Out.WriteLine(StoreCommand.ErrorJson($"the game is running with the data folder {folder.Path}; close it first, or it would write over this change"));
-            return StoreCommand.Failure;
-        }
-
-        var result = StoreCommand.Run(args, folder, log);
-        terminal.Out.WriteLine(result.Json);
-        return result.ExitCode;
-    }
+    private static int Run(LaunchOptions options, string[] args, Terminal terminal) =>
+        SavedDataCommand.Run(options, args, terminal, (a, folder, log) => StoreCommand.Run(a, folder, log));
 }

@@ -3,6 +3,7 @@ using Rollway.Platform.Content;
 using Rollway.Platform.Diagnostics;
 using Rollway.Platform.Hosting;
 using Rollway.Platform.Scenes;
+using Rollway.Platform.Scripting;
 using Rollway.Platform.Storage;
 
 namespace Rollway.Game.Tests.Support;
@@ -77,6 +78,35 @@ public abstract class RangeLevel : IDisposable
         }
 
         return loads;
+    }
+
+    /// <summary>
+    /// Plays level <paramref name="number"/> by its recorded script and asserts it finishes without a restart or an
+    /// error, on the host <paramref name="open"/> gives (seed 0 and frames of 1/60 s, as `rollway simulate` plays). With
+    /// RANGE_RECORD=1 (RANGE_LEVELS=53,57 for only those) <paramref name="pilot"/> flies the level first and the keys it
+    /// pressed become the script.
+    /// </summary>
+    public static void AssertTheScriptFinishes<TLevel>(int number, Func<TLevel> open, string scriptFile, Func<TLevel, IScriptPilot> pilot, double limit)
+        where TLevel : RangeLevel
+    {
+        string label = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (Environment.GetEnvironmentVariable("RANGE_RECORD") == "1"
+            && (Environment.GetEnvironmentVariable("RANGE_LEVELS") is not { Length: > 0 } only || only.Split(',').Contains(label)))
+        {
+            using var recording = open();
+            var flying = pilot(recording);
+            recording.PlayToTheFinish(limit);
+            File.WriteAllText(scriptFile, flying.Script);
+        }
+
+        using var level = open();
+        ScriptPlayer.Attach(level.Host, InputScript.Parse(File.ReadAllText(scriptFile)));
+        int loads = level.PlayToTheFinish(limit);
+
+        var ball = level.Scene.FindWithTag("Player")!.Transform.Position;
+        Assert.True(EndTrigger.levelCompleted, $"level {label}: the ball stopped short at {ball} after {level.Host.RunTime:0.0} s");
+        Assert.Equal(loads, level.Engine.Loads.Count);
+        Assert.Empty(level.Errors);
     }
 
     public void Dispose()

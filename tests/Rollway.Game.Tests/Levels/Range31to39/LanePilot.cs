@@ -16,7 +16,7 @@ namespace Rollway.Game.Tests.Levels.Range31to39;
 /// the finish. It writes down the keys as an input script, so that the run can be played again by
 /// `rollway simulate`.
 /// </summary>
-public sealed class LanePilot
+public sealed class LanePilot : IScriptPilot
 {
     private const float LaneLimit = 14.5f;
     private const float LookAhead = 3.5f;

@@ -24,26 +24,13 @@ public class PlaythroughTests
     [InlineData(7)]
     [InlineData(8)]
     [InlineData(9)]
-    public void TheScriptReachesTheFinishWithoutARestart(int d)
-    {
-        string file = ScriptFile(d);
-        if (Environment.GetEnvironmentVariable("RANGE_RECORD") == "1")
-        {
-            using var recording = new RangeScene(d, seed: 0, frameLength: 1f / 60f);
-            var pilot = new LanePilot(recording, $"Level 3{d}, seed 0: keep to a lane clear of the rolling bumps and pop-ups, let go at the finish.");
-            recording.PlayToTheFinish(Limit);
-            File.WriteAllText(file, pilot.Script);
-        }
-
-        using var level = new RangeScene(d, seed: 0, frameLength: 1f / 60f);
-        ScriptPlayer.Attach(level.Host, InputScript.Parse(File.ReadAllText(file)));
-        int loads = level.PlayToTheFinish(Limit);
-
-        var ball = level.Scene.FindWithTag("Player")!.Transform.Position;
-        Assert.True(EndTrigger.levelCompleted, $"level 3{d}: the ball stopped short at {ball} after {level.Host.RunTime:0.0} s");
-        Assert.Equal(loads, level.Engine.Loads.Count);
-        Assert.Empty(level.Errors);
-    }
+    public void TheScriptReachesTheFinishWithoutARestart(int d) =>
+        RangeLevel.AssertTheScriptFinishes(
+            30 + d,
+            () => new RangeScene(d, seed: 0, frameLength: 1f / 60f),
+            ScriptFile(d),
+            level => new LanePilot(level, $"Level 3{d}, seed 0: keep to a lane clear of the rolling bumps and pop-ups, let go at the finish."),
+            Limit);
 
     /// <summary>
     /// After level 39's finish a ball still pushed on must be held by the run-out's end wall, or it falls off and

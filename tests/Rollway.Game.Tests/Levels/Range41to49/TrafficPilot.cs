@@ -13,7 +13,7 @@ namespace Rollway.Game.Tests.Levels.Range41to49;
 /// gets there), braking to a stop before the railway and the crossroad while anything crossing is on the
 /// road or about to be, and letting go at the finish. It writes the keys down as an input script.
 /// </summary>
-public sealed class TrafficPilot
+public sealed class TrafficPilot : IScriptPilot
 {
     private const float LaneLimit = 6.5f;
     private const float LookAhead = 3.5f;

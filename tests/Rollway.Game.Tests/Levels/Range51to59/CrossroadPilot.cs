@@ -14,7 +14,7 @@ namespace Rollway.Game.Tests.Levels.Range51to59;
 /// meet it, steers round the fallen parcels and any stalled cross car, and lets go at the
 /// finish; it keeps to a side of each deck works span. It writes the keys down as an input script.
 /// </summary>
-public sealed class CrossroadPilot
+public sealed class CrossroadPilot : IScriptPilot
 {
     private const float LaneLimit = 6.4f;
     private const float LookAhead = 3f;

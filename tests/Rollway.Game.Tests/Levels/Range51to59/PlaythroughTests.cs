@@ -1,6 +1,4 @@
-using Rollway.Game.Flow;
 using Rollway.Game.Tests.Support;
-using Rollway.Platform.Scripting;
 
 namespace Rollway.Game.Tests.Levels.Range51to59;
 
@@ -25,28 +23,11 @@ public class PlaythroughTests
     [InlineData(7)]
     [InlineData(8)]
     [InlineData(9)]
-    public void TheScriptReachesTheFinishWithoutARestart(int d)
-    {
-        string file = RangeLevel.ScriptFile("Range51to59", $"level5{d}.input");
-        if (Environment.GetEnvironmentVariable("RANGE_RECORD") == "1" && Recording(d))
-        {
-            using var recording = new RangeScene(d, seed: 0, frameLength: 1f / 60f);
-            var pilot = new CrossroadPilot(recording, $"Level 5{d}, seed 0: over each loop slowly, wait at the stop line for the cross traffic, round the parcels, let go at the finish.");
-            recording.PlayToTheFinish(Limit);
-            File.WriteAllText(file, pilot.Script);
-        }
-
-        using var level = new RangeScene(d, seed: 0, frameLength: 1f / 60f);
-        ScriptPlayer.Attach(level.Host, InputScript.Parse(File.ReadAllText(file)));
-        int loads = level.PlayToTheFinish(Limit);
-
-        var ball = level.Scene.FindWithTag("Player")!.Transform.Position;
-        Assert.True(EndTrigger.levelCompleted, $"level 5{d}: the ball stopped short at {ball} after {level.Host.RunTime:0.0} s");
-        Assert.Equal(loads, level.Engine.Loads.Count);
-        Assert.Empty(level.Errors);
-    }
-
-    private static bool Recording(int d) =>
-        Environment.GetEnvironmentVariable("RANGE_LEVELS") is not { Length: > 0 } only
-        || only.Split(',').Contains($"5{d}");
+    public void TheScriptReachesTheFinishWithoutARestart(int d) =>
+        RangeLevel.AssertTheScriptFinishes(
+            50 + d,
+            () => new RangeScene(d, seed: 0, frameLength: 1f / 60f),
+            RangeLevel.ScriptFile("Range51to59", $"level5{d}.input"),
+            level => new CrossroadPilot(level, $"Level 5{d}, seed 0: over each loop slowly, wait at the stop line for the cross traffic, round the parcels, let go at the finish."),
+            Limit);
 }

@@ -1,6 +1,4 @@
-using Rollway.Game.Flow;
 using Rollway.Game.Tests.Support;
-using Rollway.Platform.Scripting;
 
 namespace Rollway.Game.Tests.Levels.Range61to69;
 
@@ -24,26 +22,13 @@ public class PlaythroughTests
     [InlineData(7)]
     [InlineData(8)]
     [InlineData(9)]
-    public void TheScriptReachesTheFinishWithoutARestart(int d)
-    {
-        string file = ScriptFile(d);
-        if (Environment.GetEnvironmentVariable("RANGE_RECORD") == "1")
-        {
-            using var recording = new RangeScene(d, seed: 0, frameLength: 1f / 60f);
-            var pilot = new SkywayPilot(recording, $"Level 6{d}, seed 0: full speed round the pylons and the gaps, jump the barriers, dodge the low bolts of each salvo.");
-            recording.PlayToTheFinish(Limit);
-            File.WriteAllText(file, pilot.Script);
-        }
-
-        using var level = new RangeScene(d, seed: 0, frameLength: 1f / 60f);
-        ScriptPlayer.Attach(level.Host, InputScript.Parse(File.ReadAllText(file)));
-        int loads = level.PlayToTheFinish(Limit);
-
-        var ball = level.Scene.FindWithTag("Player")!.Transform.Position;
-        Assert.True(EndTrigger.levelCompleted, $"level 6{d}: the ball stopped short at {ball} after {level.Host.RunTime:0.0} s");
-        Assert.Equal(loads, level.Engine.Loads.Count);
-        Assert.Empty(level.Errors);
-    }
+    public void TheScriptReachesTheFinishWithoutARestart(int d) =>
+        RangeLevel.AssertTheScriptFinishes(
+            60 + d,
+            () => new RangeScene(d, seed: 0, frameLength: 1f / 60f),
+            ScriptFile(d),
+            level => new SkywayPilot(level, $"Level 6{d}, seed 0: full speed round the pylons and the gaps, jump the barriers, dodge the low bolts of each salvo."),
+            Limit);
 
     /// <summary>The recorded script of level 6<paramref name="d"/>, kept in the source tree beside these tests.</summary>
     private static string ScriptFile(int d) => RangeLevel.ScriptFile("Range61to69", $"level6{d}.input");

@@ -14,7 +14,7 @@ namespace Rollway.Game.Tests.Levels.Range61to69;
 /// meets it), a jump at each barrier and over a gap it cannot steer round. It writes the keys down as an input
 /// script.
 /// </summary>
-public sealed class SkywayPilot
+public sealed class SkywayPilot : IScriptPilot
 {
     private const float LaneLimit = 4.9f;
     private const float BallRadius = 0.75f;

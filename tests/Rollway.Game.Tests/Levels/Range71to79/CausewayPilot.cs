@@ -16,7 +16,7 @@ namespace Rollway.Game.Tests.Levels.Range71to79;
 /// lasts (or would last till the seam), the seam's bridge instead, braking when the bridge is too far across
 /// to reach at speed. It writes the keys down as an input script.
 /// </summary>
-public sealed class CausewayPilot
+public sealed class CausewayPilot : IScriptPilot
 {
     private const float LaneLimit = 8f;
     private const float SideBraking = 2.4f;

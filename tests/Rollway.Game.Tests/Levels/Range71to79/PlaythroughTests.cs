@@ -24,26 +24,13 @@ public class PlaythroughTests
     [InlineData(7)]
     [InlineData(8)]
     [InlineData(9)]
-    public void TheScriptReachesTheFinishWithoutARestart(int d)
-    {
-        string file = ScriptFile(d);
-        if (Environment.GetEnvironmentVariable("RANGE_RECORD") == "1")
-        {
-            using var recording = new RangeScene(d, seed: 0, frameLength: 1f / 60f);
-            var pilot = new CausewayPilot(recording, $"Level 7{d}, seed 0: a lane clear of the columns, jump the lava seams while well, the bridge while sick, let go at the finish.");
-            recording.PlayToTheFinish(Limit);
-            File.WriteAllText(file, pilot.Script);
-        }
-
-        using var level = new RangeScene(d, seed: 0, frameLength: 1f / 60f);
-        ScriptPlayer.Attach(level.Host, InputScript.Parse(File.ReadAllText(file)));
-        int loads = level.PlayToTheFinish(Limit);
-
-        var ball = level.Scene.FindWithTag("Player")!.Transform.Position;
-        Assert.True(EndTrigger.levelCompleted, $"level 7{d}: the ball stopped short at {ball} after {level.Host.RunTime:0.0} s");
-        Assert.Equal(loads, level.Engine.Loads.Count);
-        Assert.Empty(level.Errors);
-    }
+    public void TheScriptReachesTheFinishWithoutARestart(int d) =>
+        RangeLevel.AssertTheScriptFinishes(
+            70 + d,
+            () => new RangeScene(d, seed: 0, frameLength: 1f / 60f),
+            ScriptFile(d),
+            level => new CausewayPilot(level, $"Level 7{d}, seed 0: a lane clear of the columns, jump the lava seams while well, the bridge while sick, let go at the finish."),
+            Limit);
 
     /// <summary>
     /// Level 79 is the last level of the build: its finish saves the result, shows "GAME" for the level and
