@@ -80,6 +80,9 @@ public abstract class RangeLevel : IDisposable
         return loads;
     }
 
+    /// <summary>The difficulties 1-9 of a range's levels, for a theory over all of them.</summary>
+    public static TheoryData<int> Difficulties => [1, 2, 3, 4, 5, 6, 7, 8, 9];
+
     /// <summary>
     /// Plays level <paramref name="number"/> by its recorded script and asserts it finishes without a restart or an
     /// error, on the host <paramref name="open"/> gives (seed 0 and frames of 1/60 s, as `rollway simulate` plays). With

@@ -24,6 +24,10 @@ public sealed class ScriptRecorder
 
     public string Script => _script.ToString();
 
+    /// <summary>Brings the held keys to <paramref name="want"/>, stamped with the run time cut (not rounded) to 0.1 ms.</summary>
+    public void Apply(double runTime, IReadOnlySet<Key> want) =>
+        Apply((Math.Floor(runTime * 10000) / 10000).ToString("0.0000", System.Globalization.CultureInfo.InvariantCulture), want);
+
     /// <summary>Brings the held keys to <paramref name="want"/>, the changes stamped with <paramref name="stamp"/>.</summary>
     public void Apply(string stamp, IReadOnlySet<Key> want)
     {

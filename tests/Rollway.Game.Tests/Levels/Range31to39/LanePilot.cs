@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Rollway.Game.Flow;
 using Rollway.Game.Tests.Support;
@@ -42,7 +41,7 @@ public sealed class LanePilot : IScriptPilot
     private void Steer(double runTime)
     {
         var want = EndTrigger.levelCompleted ? [] : Decide(runTime);
-        _recorder.Apply((Math.Floor(runTime * 10000) / 10000).ToString("0.0000", CultureInfo.InvariantCulture), want);
+        _recorder.Apply(runTime, want);
     }
 
     private HashSet<Key> Decide(double t)

@@ -15,15 +15,7 @@ public class PlaythroughTests
     private const double Limit = 60;
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
-    [InlineData(9)]
+    [MemberData(nameof(RangeLevel.Difficulties), MemberType = typeof(RangeLevel))]
     public void TheScriptReachesTheFinishWithoutARestart(int d) =>
         RangeLevel.AssertTheScriptFinishes(
             30 + d,

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Rollway.Game.Flow;
 using Rollway.Game.Tests.Support;
 using Rollway.Platform.Input;
@@ -35,7 +34,7 @@ public sealed class TrafficPilot : IScriptPilot
     private void Steer(double runTime)
     {
         var want = EndTrigger.levelCompleted ? [] : Decide();
-        _recorder.Apply((Math.Floor(runTime * 10000) / 10000).ToString("0.0000", CultureInfo.InvariantCulture), want);
+        _recorder.Apply(runTime, want);
     }
 
     private HashSet<Key> Decide()

@@ -60,7 +60,7 @@ public sealed class CrossroadPilot : IScriptPilot
         }
 
         var want = EndTrigger.levelCompleted ? [] : Decide();
-        _recorder.Apply((Math.Floor(runTime * 10000) / 10000).ToString("0.0000", CultureInfo.InvariantCulture), want);
+        _recorder.Apply(runTime, want);
     }
 
     private HashSet<Key> Decide()

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Rollway.Game.Flow;
 using Rollway.Game.Obstacles;
@@ -49,7 +48,7 @@ public sealed class CausewayPilot : IScriptPilot
 
         _wasSick = sick;
         var want = EndTrigger.levelCompleted ? [] : Decide(runTime, sick);
-        _recorder.Apply((Math.Floor(runTime * 10000) / 10000).ToString("0.0000", CultureInfo.InvariantCulture), want);
+        _recorder.Apply(runTime, want);
     }
 
     private HashSet<Key> Decide(double now, bool sick)
