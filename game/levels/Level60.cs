@@ -17,7 +17,6 @@ namespace Rollway.Game.Levels;
 public class SpecialLevel60 : Component, ISceneRequirements
 {
     private const string SkinKey = "playerMaterial4";
-    private const string HeadLampName = "headLamp";
     private const int ObjectCopies = 15;
     private const int TrackCopies = 625;
     private const float TrackPieceLength = 2f;
@@ -44,9 +43,7 @@ public class SpecialLevel60 : Component, ISceneRequirements
     {
         Toolkit().RandomizeObstaclePosition(ROPObstacles, -8, 8, 50, 500, 100, 1200);
         Toolkit().RandomizeObstaclePosition(ROPObstacles2, -9, 9, 150, 1000, 50, 1200);
-        PowerUps.specialLevelBool = true;
-        PowerUps.specialLevelMat = specialSkin;
-        Score.levelFailed = false;
+        DamageMode.Enter(specialSkin);
         PlayerCollision.startTraffic = false;
 
         // The falling objects carry "10Point" and "20Point"; lists naming "10Points" and "20Points" would
@@ -75,7 +72,7 @@ public class SpecialLevel60 : Component, ISceneRequirements
     {
         foreach (var light in Scene.FindAll<Light>())
         {
-            if (light.GameObject.Name != HeadLampName)
+            if (light.GameObject.Name != DamageMode.HeadLampName)
             {
                 light.Intensity = LightIntensity;
             }
@@ -95,7 +92,7 @@ public class SpecialLevel60 : Component, ISceneRequirements
             .Concat(SceneExpectations.Tagged(scene, "10Point", withBody: true))
             .Concat(SceneExpectations.Tagged(scene, "20Point", withBody: true))
             .Concat(SceneExpectations.Tagged(scene, "BPinSet"))
-            .Concat(scene.FindAll<Light>().Any(l => l.GameObject.Name == HeadLampName) ? [] : ["the scene holds no light named \"headLamp\""])
+            .Concat(scene.FindAll<Light>().Any(l => l.GameObject.Name == DamageMode.HeadLampName) ? [] : ["the scene holds no light named \"headLamp\""])
             .Concat(SceneExpectations.Trigger(scene, "Finish"));
     }
 

@@ -90,9 +90,7 @@ public class SpecialLevel50 : Component, ISceneRequirements
     {
         Toolkit().RandomizeObstaclePosition(ROPObstacles, -7, 7, 0.325f, 0.325f, 100, 999);
         Toolkit().RandomizeObstaclePosition(ROPObstacles2, -5, 5, 1, 1, 50, 999);
-        PowerUps.specialLevelBool = true;
-        PowerUps.specialLevelMat = specialSkin;
-        Score.levelFailed = false;
+        DamageMode.Enter(specialSkin);
         PlayerCollision.startTraffic = false;
         PlayerCollision.DamageTags5 = ["5Point"];
         PlayerCollision.DamageTags10 = ["10Points"];

@@ -46,9 +46,7 @@ public class SpecialLevel40 : Component, ISceneRequirements
 
     protected override void OnSceneStart()
     {
-        PowerUps.specialLevelBool = true;
-        PowerUps.specialLevelMat = specialSkin;
-        Score.levelFailed = false;
+        DamageMode.Enter(specialSkin);
         PlayerCollision.DamageTags5 = ["pointThief", "electricFence"];
     }
 

@@ -17,7 +17,7 @@ namespace Rollway.Game.Levels;
 /// </summary>
 public class SpecialLevel70 : Component, ISceneRequirements
 {
-    public const string HeadLampName = "headLamp";
+    public const string HeadLampName = DamageMode.HeadLampName;
     public const float HeadLampRangePerSpeed = 0.1f;
     public const float HeadLampMaxRange = 5.57f;
     public const float SolidBelowHeight = 40f;
@@ -60,9 +60,7 @@ public class SpecialLevel70 : Component, ISceneRequirements
         toolkit.RandomizeObstaclePosition(ROPObstacles2, -9, 9, 150, 1000, 50, 1200);
         toolkit.RandomizeObstaclePosition(ROPObstacles3, -5, 5, 20, 55, 55, 1200);
         toolkit.RandomizeObstaclePosition(DUPSpinning, -5, 5, 5, 8, 50, 1200);
-        PowerUps.specialLevelBool = true;
-        PowerUps.specialLevelMat = specialSkin;
-        Score.levelFailed = false;
+        DamageMode.Enter(specialSkin);
         PlayerCollision.startTraffic = false;
         PlayerCollision.DamageTags5 = ["5Point"];
         PlayerCollision.DamageTags10 = ["10Point"];
