@@ -41,6 +41,7 @@ public class SpecialLevel70 : Component, ISceneRequirements
     private readonly string[] DUPSpinning = ["movingObstacle"];
     private readonly string[] ActGravObstacles = ["5Point", "10Point", "20Point"];
     public GameObject? player;
+    private readonly List<Light> lights = [];
 
     protected override void OnActivate()
     {
@@ -97,7 +98,9 @@ public class SpecialLevel70 : Component, ISceneRequirements
 
     private void changeLighting()
     {
-        foreach (var light in Scene.FindAll<Light>())
+        // Every physics step: the list is kept, not made anew each time.
+        Scene.FindAll(lights);
+        foreach (var light in lights)
         {
             if (light.GameObject.Name == HeadLampName)
             {
