@@ -1,5 +1,6 @@
 using Rollway.Game.Player;
 using Rollway.Platform.Physics;
+using Rollway.Platform.Rendering.Effects;
 using Rollway.Platform.Scenes;
 
 namespace Rollway.Game.Flow;
@@ -18,6 +19,7 @@ public class EndTrigger : Component
         }
 
         levelCompleted = true;
+        Engine.GetService<ParticleEffects>()?.Confetti(other.Transform.Position);
         Scene.FindFirst<GameManager>()?.MarkFinish();
         Invoke(nameof(callAdvance), 1f);
         (Scene.FindFirst<BallMovement>() ?? throw new InvalidOperationException("no BallMovement in the scene")).StopPlayer();

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Rollway.Platform.Input;
+using Rollway.Platform.Mathematics;
 using Rollway.Platform.Records;
+using Rollway.Platform.Rendering.Effects;
 using Rollway.Platform.Scenes;
 using Rollway.Platform.UI;
 
@@ -44,6 +46,14 @@ public class Menu : Component
     public Panel? ResetConfirmUI;
 
     private int selectedLevel;
+
+    // The damage meter's red flash when a hit costs damage points: drawing only, so run only where effects are drawn.
+    private const float FlashSeconds = 0.6f;
+    private const float SteadyTintSeconds = 1.2f;
+    private static readonly Color FlashRed = new(0.85f, 0.05f, 0.05f, 0.95f);
+    private int seenDamage;
+    private float flashLeft;
+    private Color meterColour;
 
     /// <summary>The scenes after the numbered ones in the level list: the named ones other than "Help".</summary>
     private readonly List<string> testScenes = [];
@@ -177,6 +187,9 @@ public class Menu : Component
         SetUpControls();
         playerSkinsAvailable();
         DamageMeter();
+        seenDamage = Score.damagePoints;
+        flashLeft = 0f;
+        meterColour = DamageMeterUI?.Color ?? default;
         ShowStoredSettings();
         ShowContinue();
     }
@@ -194,7 +207,35 @@ public class Menu : Component
         {
             CancelResetGame();
         }
+
+        if (DamageMeterUI is not null && Engine.GetService<ParticleEffects>() is { } effects)
+        {
+            FlashDamageMeter(DamageMeterUI, effects.ReducedMotion);
+        }
     }
+
+    // A flash that fades out over a moment; under reduced motion a steady red tint for a little longer instead.
+    private void FlashDamageMeter(Panel meter, bool reducedMotion)
+    {
+        int damage = Score.damagePoints;
+        if (damage < seenDamage && meter.GameObject.ActiveInHierarchy)
+        {
+            flashLeft = reducedMotion ? SteadyTintSeconds : FlashSeconds;
+        }
+
+        seenDamage = damage;
+        if (flashLeft <= 0f)
+        {
+            return;
+        }
+
+        flashLeft = MathF.Max(0f, flashLeft - Time.UnscaledDeltaTime);
+        float k = flashLeft <= 0f ? 0f : reducedMotion ? 0.6f : flashLeft / FlashSeconds;
+        meter.Color = Mix(meterColour, FlashRed, k);
+    }
+
+    private static Color Mix(Color a, Color b, float k) =>
+        new(a.R + ((b.R - a.R) * k), a.G + ((b.G - a.G) * k), a.B + ((b.B - a.B) * k), a.A + ((b.A - a.A) * k));
 
     // Continue goes back to the stored level; with none stored (a first run, or just after a reset) it
     // would open a level the player never reached, so it is greyed out instead.

@@ -4,6 +4,7 @@ using Rollway.Game.Powerups;
 using Rollway.Platform.Audio;
 using Rollway.Platform.Input;
 using Rollway.Platform.Physics;
+using Rollway.Platform.Rendering.Effects;
 using Rollway.Platform.Scenes;
 using Rollway.Platform.UI;
 
@@ -136,6 +137,15 @@ public class BallMovement : Component
         if (Input.WasPressed(PlayerAction.Pause))
         {
             Manager().PauseBtnPressed();
+        }
+    }
+
+    // Dust and the wider view at speed read the ball here; drawing only, so nothing without a window.
+    protected override void OnFrame()
+    {
+        if (rb is { } body && Engine.GetService<ParticleEffects>() is { } effects)
+        {
+            effects.Roll(body.Transform.Position, body.Velocity, 0.5f * body.Transform.LossyScale.X, !inAir && !dead);
         }
     }
 

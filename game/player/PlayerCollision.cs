@@ -2,6 +2,7 @@ using System.Globalization;
 using Rollway.Game.Flow;
 using Rollway.Platform.Audio;
 using Rollway.Platform.Physics;
+using Rollway.Platform.Rendering.Effects;
 using Rollway.Platform.Scenes;
 
 namespace Rollway.Game.Player;
@@ -39,6 +40,7 @@ public class PlayerCollision : Component
         {
             collisionDeduction += penalty;
             impactSound?.Play();
+            Sparks(contact, penalty / 20f);
         }
 
         if (tag == "BreakablePlate")
@@ -50,6 +52,7 @@ public class PlayerCollision : Component
         if (tag == "killTag")
         {
             Score.damagePoints -= 200;
+            Sparks(contact, 1f);
         }
 
         if (tag == "electricFence")
@@ -58,9 +61,11 @@ public class PlayerCollision : Component
             hitFence = true;
         }
 
-        Charge(DamageTags5, tag, 5);
-        Charge(DamageTags10, tag, 10);
-        Charge(DamageTags20, tag, 20);
+        int charged = Charge(DamageTags5, tag, 5) + Charge(DamageTags10, tag, 10) + Charge(DamageTags20, tag, 20);
+        if (charged > 0)
+        {
+            Sparks(contact, charged / 20f);
+        }
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -69,6 +74,7 @@ public class PlayerCollision : Component
         if (tag == "ringExit")
         {
             BonusScore += 100;
+            Engine.GetService<ParticleEffects>()?.Burst(other.Transform.Position);
         }
 
         if (tag == "startTraffic")
@@ -92,19 +98,28 @@ public class PlayerCollision : Component
         }
     }
 
-    private static void Charge(string[]? tags, string tag, int points)
+    // Drawing only: without a window there are no effects and this does nothing.
+    private void Sparks(Contact contact, float strength) =>
+        Engine.GetService<ParticleEffects>()?.Sparks(contact.Point, contact.Normal, strength);
+
+    /// <returns>The points taken.</returns>
+    private static int Charge(string[]? tags, string tag, int points)
     {
         if (tags is null)
         {
-            return;
+            return 0;
         }
 
+        int taken = 0;
         foreach (string t in tags)
         {
             if (t == tag)
             {
                 Score.damagePoints -= points;
+                taken += points;
             }
         }
+
+        return taken;
     }
 }
