@@ -10,6 +10,7 @@ using Rollway.Platform.Hosting;
 using Rollway.Platform.Settings;
 using Rollway.Platform.Physics;
 using Rollway.Platform.Rendering;
+using Rollway.Platform.Rendering.Effects;
 using Rollway.Platform.Scenes;
 using Rollway.Platform.UI;
 using Camera = Rollway.Platform.Rendering.Camera;
@@ -36,6 +37,9 @@ public sealed class DesktopHost : IDisposable
     private readonly Func<Panel, RenderTexture2D?> _viewOf;
     private readonly Dictionary<Panel, RenderTexture2D> _views = [];
     private readonly SceneRenderer _renderer;
+    private readonly ParticleDrawer _particles;
+    private readonly ParticleEffects _effects = new();
+    private readonly CameraFeel _feel = new();
     private readonly UiFonts _fonts;
     private readonly UiPainter _painter;
     private readonly RaylibAudioBackend _audio;
@@ -85,6 +89,7 @@ public sealed class DesktopHost : IDisposable
         try
         {
             _renderer = new SceneRenderer();
+            _particles = new ParticleDrawer(ParticleEffects.FullCapacity);
         }
         catch (InvalidOperationException e)
         {
@@ -119,6 +124,12 @@ public sealed class DesktopHost : IDisposable
         }
 
         engine.AddService(_canvas);
+        engine.AddService(_effects);
+        if (options.PlayerSettings && engine.GetService<PlayerSettings>() is { } chosen)
+        {
+            EffectOptions.Follow(chosen, _effects);
+        }
+
         FitCanvas();
         if (options.WarmUp)
         {
@@ -137,6 +148,15 @@ public sealed class DesktopHost : IDisposable
     internal UiController Ui => _ui;
 
     public bool AudioDeviceReady => _audio.DeviceReady;
+
+    /// <summary>The sparks, bursts, dust and confetti this window draws, and the camera's shake.</summary>
+    public ParticleEffects Effects => _effects;
+
+    /// <summary>Instanced particle draws of the last frame, besides the scene's.</summary>
+    public int ParticleDrawCalls => _particles.DrawCalls;
+
+    /// <summary>Degrees the main view was widened by for speed in the last frame.</summary>
+    public float ViewWidening => _feel.Widening;
 
     /// <summary>The on-screen stick and jump button are shown (once used, or forced on by the options).</summary>
     public bool OnScreenControlsShown => _controls.Shown;
@@ -222,6 +242,8 @@ public sealed class DesktopHost : IDisposable
             _ui.Reset();
             _controls.SceneChanged();
             ReleaseViews();
+            _effects.Clear();
+            _feel.Reset();
             _lastScene = scene;
         }
 
@@ -246,6 +268,8 @@ public sealed class DesktopHost : IDisposable
         }
 
         double update = updateWatch.Elapsed.TotalSeconds;
+        _effects.Advance(dt);
+        _feel.Update(_effects, dt);
 
         // A replay feeds its own frame lengths: the run's time is the replay's, so that a screenshot at 19.5 s
         // shows what happened 19.5 s into it however slowly this machine draws.
@@ -287,6 +311,7 @@ public sealed class DesktopHost : IDisposable
 
         ReleaseViews();
         _scaled.Dispose();
+        _particles.Dispose();
         _renderer.Dispose();
         _fonts.Dispose();
         Raylib.CloseWindow();
@@ -363,12 +388,12 @@ public sealed class DesktopHost : IDisposable
         {
             if (_scaled.Begin(width, height, RenderScale))
             {
-                _renderer.Draw(scene!, camera, _scaled.Width, _scaled.Height);
+                DrawMainView(scene!, camera, _scaled.Width, _scaled.Height);
                 _scaled.End(width, height);
             }
             else
             {
-                _renderer.Draw(scene!, camera, width, height);
+                DrawMainView(scene!, camera, width, height);
             }
         }
         else
@@ -388,6 +413,23 @@ public sealed class DesktopHost : IDisposable
         }
 
         Raylib.EndDrawing();
+    }
+
+    // The speed's wider view and a hit's shake are the host's, for this draw only: the camera is as the game left it after.
+    private void DrawMainView(Scene scene, Camera camera, int width, int height)
+    {
+        float fieldOfView = camera.FieldOfView;
+        var offset = _feel.OffsetFor(camera.Transform.Rotation);
+        camera.FieldOfView = fieldOfView + _feel.Widening;
+        try
+        {
+            _renderer.Draw(scene, camera, width, height, offset);
+            _particles.Draw(_effects.Particles, camera, offset, width, height);
+        }
+        finally
+        {
+            camera.FieldOfView = fieldOfView;
+        }
     }
 
     private Camera? MainCamera(Scene scene)

@@ -67,12 +67,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws <paramref name="scene"/> as <paramref name="camera"/> sees it into the current target, clearing it first.</summary>
-    public void Draw(Scene scene, Rollway.Platform.Rendering.Camera camera, int width, int height)
+    public void Draw(Scene scene, Rollway.Platform.Rendering.Camera camera, int width, int height, Vector3 viewOffset = default)
     {
         var bg = camera.BackgroundColor;
         Raylib.ClearBackground(ToRl(bg with { A = 1 }));
         var t = camera.Transform;
-        var cameraPosition = t.Position;
+        var cameraPosition = t.Position + viewOffset;
         var view = CameraMath.View(cameraPosition, t.Rotation);
         var projection = CameraMath.Projection(camera.FieldOfView, width / (float)Math.Max(height, 1), camera.Near, camera.Far);
         var viewProjection = view * projection;
