@@ -86,14 +86,15 @@ public sealed class ParticleEffects
         }
     }
 
-    /// <summary>A ring or pick-up taken: a golden ring of particles flying out around it.</summary>
+    /// <summary>A ring passed: a golden ring of particles flying out in the ring's upright plane, across the track.</summary>
     public void Burst(Vector3 at)
     {
         int count = Count(48);
         for (int i = 0; i < count; i++)
         {
             float a = (MathF.Tau * i / count) + Range(-0.05f, 0.05f);
-            var v = new Vector3(MathF.Cos(a) * Range(4f, 7f), Range(-1f, 3f), MathF.Sin(a) * Range(4f, 7f)) + (RandomDirection() * 1.2f);
+            float speed = Range(4f, 7f);
+            var v = new Vector3(MathF.Cos(a) * speed, MathF.Sin(a) * speed, Range(-1f, 1f)) + (RandomDirection() * 0.8f);
             Spawn(EffectKind.Burst, at, v, Range(0.5f, 0.9f), Range(0.1f, 0.18f), 2f, 2.5f);
         }
     }
