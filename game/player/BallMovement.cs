@@ -140,12 +140,13 @@ public class BallMovement : Component
         }
     }
 
-    // Dust and the wider view at speed read the ball here; drawing only, so nothing without a window.
+    // Dust and the wider view at speed read the ball here; drawing only, so nothing without a window. No dust
+    // while paused: the ball keeps its speed but stands still.
     protected override void OnFrame()
     {
         if (rb is { } body && Engine.GetService<ParticleEffects>() is { } effects)
         {
-            effects.Roll(body.Transform.Position, body.Velocity, 0.5f * body.Transform.LossyScale.X, !inAir && !dead);
+            effects.Roll(body.Transform.Position, body.Velocity, 0.5f * body.Transform.LossyScale.X, !inAir && !dead && Time.TimeScale > 0);
         }
     }
 

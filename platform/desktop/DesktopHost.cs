@@ -268,6 +268,12 @@ public sealed class DesktopHost : IDisposable
         }
 
         double update = updateWatch.Elapsed.TotalSeconds;
+        if (!ReferenceEquals(_engine.ActiveScene, scene))
+        {
+            // A scene loaded in this frame is drawn in it: nothing of the last one may show.
+            _effects.Clear();
+        }
+
         _effects.Advance(dt);
         _feel.Update(_effects, dt);
 

@@ -181,7 +181,7 @@ internal sealed class ParticleDrawer : IDisposable
         {
             EffectKind.Spark => (new Vector3(1f, 0.95f, 0.6f), new Vector3(1f, 0.35f, 0.05f), 0, 0f),
             EffectKind.Burst => (new Vector3(1f, 0.93f, 0.45f), new Vector3(1f, 0.7f, 0.15f), 0, 0.15f),
-            EffectKind.Dust => (new Vector3(0.72f, 0.66f, 0.56f), new Vector3(0.6f, 0.58f, 0.55f), 0, 0.5f),
+            EffectKind.Dust => (new Vector3(0.86f, 0.82f, 0.74f), new Vector3(0.78f, 0.78f, 0.76f), 0, 0.35f),
             _ => (Vector3.One, Vector3.One, 1, 0.45f),
         };
         Raylib.SetShaderValue(_shader, _colorStart, start, ShaderUniformDataType.Vec3);

@@ -105,7 +105,7 @@ public sealed class ParticleEffects
         int count = Count(260);
         for (int i = 0; i < count; i++)
         {
-            var v = new Vector3(Range(-5f, 5f), Range(6f, 13f), Range(-5f, 5f));
+            var v = new Vector3(Range(-6.5f, 6.5f), Range(7f, 14f), Range(-4f, 4f));
             Spawn(EffectKind.Confetti, at + new Vector3(Range(-1.5f, 1.5f), Range(0f, 1f), Range(-1.5f, 1.5f)), v, Range(2.5f, 4f), Range(0.14f, 0.24f), 6f, 1.2f);
         }
     }
