@@ -46,6 +46,9 @@ internal sealed class ParticleDrawer : IDisposable
         {
             _buffers[k] = new InstanceBuffer();
             _worlds[k] = new Matrix4x4[capacity];
+
+            // Sized for a full pool now, so that a growing count never makes a buffer again mid-game.
+            _buffers[k].Update(_worlds[k]);
         }
     }
 

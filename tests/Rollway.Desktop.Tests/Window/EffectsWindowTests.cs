@@ -168,6 +168,60 @@ public sealed class EffectsWindowTests(WindowFixture window) : IDisposable
         Assert.Equal(0, Changed(still, window.Screenshot(_shots.File("shake-settled.png"))));
     }
 
+    [WindowFact]
+    public void Drawing_the_particles_allocates_nothing_once_running()
+    {
+        const int Measured = 400;
+        Camera camera = null!;
+        window.Load(s => camera = TestScenes.AddCamera(s));
+        var (allocated, draws, live) = window.Invoke(() =>
+        {
+            using var drawer = new Rollway.Platform.Desktop.Rendering.ParticleDrawer(ParticleEffects.FullCapacity);
+            var effects = new ParticleEffects();
+            int frame = 0;
+            void Frame()
+            {
+                // Each kind alive every frame, the pool short of full.
+                if (frame % 2 == 0)
+                {
+                    effects.Sparks(Vector3.Zero, Vector3.UnitY, 0.2f);
+                }
+
+                if (frame % 10 == 0)
+                {
+                    effects.Burst(Vector3.Zero);
+                }
+
+                if (frame % 60 == 0)
+                {
+                    effects.Confetti(Vector3.Zero);
+                }
+
+                effects.Roll(Vector3.Zero, new Vector3(0, 0, 40), 0.75f, grounded: true);
+                effects.Advance(1f / 60f);
+                drawer.Draw(effects.Particles, camera, Vector3.Zero, WindowFixture.Width, WindowFixture.Height);
+                frame++;
+            }
+
+            // The first frame compiles the code; from then on nothing is made, not even as the counts grow.
+            Frame();
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < Measured; i++)
+            {
+                Frame();
+            }
+
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            return (allocated, drawer.DrawCalls, effects.LiveCount);
+        });
+
+        // The runtime makes a few hundred bytes of its own once in a while; a single object a frame would be far more.
+        Assert.True(allocated < Measured * 8, $"{allocated} bytes in {Measured} frames");
+        Assert.Equal(Enum.GetValues<EffectKind>().Length, draws);
+        Assert.InRange(live, 1, ParticleEffects.FullCapacity - 1);
+    }
+
     public void Dispose() => _shots.Dispose();
 
     private void Roll(ParticleEffects effects, float speed)
