@@ -7,7 +7,7 @@ namespace Rollway.Platform.Content;
 internal static class SoundReader
 {
     private const float MaxSeconds = 30f;
-    private static readonly string[] Keys = ["wave", "frequency", "endFrequency", "sweep", "seconds", "volume", "attack", "decay", "release", "loop"];
+    private static readonly string[] Keys = ["wave", "frequency", "endFrequency", "sweep", "seconds", "volume", "attack", "decay", "release", "loop", "filter", "detune"];
 
     public static Dictionary<string, AudioClip> Read(JsonElement root, string file, List<ContentProblem> problems)
     {
@@ -73,6 +73,8 @@ internal static class SoundReader
         float attack = Number(json, "attack", loop ? 0 : 0.005f, 0, MaxSeconds, site, problems);
         float decay = Number(json, "decay", 0, 0, MaxSeconds, site, problems);
         float release = Number(json, "release", loop ? 0 : 0.02f, 0, MaxSeconds, site, problems);
+        float filter = Number(json, "filter", 0, 0, 20000, site, problems);
+        float detune = Number(json, "detune", 0, -1200, 1200, site, problems);
         bool exponential = false;
         if (json.TryGetProperty("sweep", out var sweep))
         {
@@ -90,7 +92,7 @@ internal static class SoundReader
         }
 
         return problems.Count == before
-            ? new SoundDescription(wave, frequency, end, seconds, volume, attack, decay, release, loop, exponential)
+            ? new SoundDescription(wave, frequency, end, seconds, volume, attack, decay, release, loop, exponential, filter, detune)
             : null;
     }
 

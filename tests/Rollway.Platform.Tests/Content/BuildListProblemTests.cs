@@ -53,6 +53,8 @@ public sealed class BuildListProblemTests
         { "{}", """{ "jump": { "wave": "sine", "frequency": 440, "seconds": 1, "volume": 2 } }""", "sounds.json|jump||volume", "expected a number from 0 to 1, got 2" },
         { "{}", """{ "jump": { "wave": "sine", "frequency": 440, "seconds": 1, "sweep": "curved" } }""", "sounds.json|jump||sweep", "\"linear\" or \"exponential\"" },
         { "{}", """{ "jump": { "wave": "sine", "frequency": 440, "seconds": 1, "pitch": 2 } }""", "sounds.json|jump||pitch", "unknown setting" },
+        { "{}", """{ "jump": { "wave": "saw", "frequency": 440, "seconds": 1, "filter": -5 } }""", "sounds.json|jump||filter", "expected a number from 0 to 20000, got -5" },
+        { "{}", """{ "jump": { "wave": "saw", "frequency": 440, "seconds": 1, "detune": 5000 } }""", "sounds.json|jump||detune", "expected a number from -1200 to 1200, got 5000" },
         { "{ \"Steel\": ", "{}", "materials.json|||", "malformed JSON" },
     };
 
