@@ -19,7 +19,7 @@ public sealed class SoundMixTests
 
     private static IEnumerable<AudioClip> Clips => GameContent.Library.Sounds.Values.OrderBy(c => c.Name, StringComparer.Ordinal);
 
-    private static bool IsLoop(AudioClip clip) => clip.Name is "roll" or "air";
+    private static bool IsLoop(AudioClip clip) => clip.Name is "roll" or "air" or "menuMusic" or "levelMusic";
 
     [Fact]
     public void Every_clip_peaks_below_full_scale_and_the_one_shots_are_about_equally_loud()
