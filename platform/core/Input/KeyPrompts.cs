@@ -13,7 +13,9 @@ public static class KeyPrompts
         ArgumentNullException.ThrowIfNull(bindings);
         if (gamepad)
         {
-            text = text.Replace("SPACE", bindings.PadJump.ToString().ToUpperInvariant(), StringComparison.Ordinal);
+            text = text.Replace("SPACE", bindings.PadJump.ToString().ToUpperInvariant(), StringComparison.Ordinal)
+                .Replace("Escape", bindings.PadPause.ToString(), StringComparison.Ordinal)
+                .Replace("Arrow keys or W A S D: steer", PadSteering(bindings), StringComparison.Ordinal);
         }
 
         var jump = bindings.KeysOf(PlayerAction.Jump);
@@ -35,6 +37,7 @@ public static class KeyPrompts
             text = text.Replace("Arrow keys or W A S D", steer, StringComparison.Ordinal);
         }
 
+        text = text.Replace(DefaultPadSteering, PadSteering(bindings), StringComparison.Ordinal);
         if (bindings.PadJump != PadButton.A)
         {
             text = text.Replace("A: jump", $"{bindings.PadJump}: jump", StringComparison.Ordinal);
@@ -46,6 +49,34 @@ public static class KeyPrompts
         }
 
         return text;
+    }
+
+    private const string DefaultPadSteering = "Left stick or D-pad: steer";
+
+    /// <summary>"Left stick or D-pad: steer" by default; "D-pad steers, RT forward, LT back" for a pad set up so.</summary>
+    public static string PadSteering(KeyBindings bindings)
+    {
+        var buttons = new List<string>();
+        foreach (var action in (ReadOnlySpan<PlayerAction>)[PlayerAction.Forward, PlayerAction.Back, PlayerAction.Left, PlayerAction.Right])
+        {
+            if (bindings.PadButtonOf(action) is { } button)
+            {
+                buttons.Add($"{button} {action.ToString().ToLowerInvariant()}");
+            }
+        }
+
+        string steerer = bindings.PadSteer switch
+        {
+            PadSteer.Stick => "Left stick",
+            PadSteer.Dpad => "D-pad",
+            _ => "Left stick or D-pad",
+        };
+        if (buttons.Count == 0)
+        {
+            return steerer + ": steer";
+        }
+
+        return buttons.Count == 4 ? string.Join(", ", buttons) : $"{(bindings.PadSteer == PadSteer.Both ? "Stick or D-pad" : steerer)} steers, {string.Join(", ", buttons)}";
     }
 
     /// <summary>"J", or "J or K" for two keys.</summary>
