@@ -15,7 +15,24 @@ public static class KeyPrompts
         {
             text = text.Replace("SPACE", bindings.PadJump.ToString().ToUpperInvariant(), StringComparison.Ordinal)
                 .Replace("Escape", bindings.PadPause.ToString(), StringComparison.Ordinal)
-                .Replace("Arrow keys or W A S D: steer", PadSteering(bindings), StringComparison.Ordinal);
+                .Replace("Arrow keys or W A S D: steer", PadSteering(bindings), StringComparison.Ordinal)
+                .Replace("UP or W", PadForward(bindings), StringComparison.Ordinal)
+                .Replace("LEFT / RIGHT, A / D or the stick", PadSides(bindings), StringComparison.Ordinal)
+                .Replace("LEFT / RIGHT", PadSides(bindings), StringComparison.Ordinal);
+        }
+
+        var forward = bindings.KeysOf(PlayerAction.Forward);
+        if (!(forward is [Key.Up, Key.W]))
+        {
+            text = text.Replace("UP or W", UpperNames(forward), StringComparison.Ordinal);
+        }
+
+        var left = bindings.KeysOf(PlayerAction.Left);
+        var right = bindings.KeysOf(PlayerAction.Right);
+        if (!(left is [Key.Left, Key.A] && right is [Key.Right, Key.D]))
+        {
+            string sides = $"{UpperNames(left)} / {UpperNames(right)}";
+            text = text.Replace("LEFT / RIGHT, A / D", sides, StringComparison.Ordinal).Replace("LEFT / RIGHT", sides, StringComparison.Ordinal);
         }
 
         var jump = bindings.KeysOf(PlayerAction.Jump);
@@ -78,6 +95,29 @@ public static class KeyPrompts
 
         return buttons.Count == 4 ? string.Join(", ", buttons) : $"{(bindings.PadSteer == PadSteer.Both ? "Stick or D-pad" : steerer)} steers, {string.Join(", ", buttons)}";
     }
+
+    // "the stick or d-pad UP", or the button forward is on.
+    private static string PadForward(KeyBindings b) =>
+        b.PadButtonOf(PlayerAction.Forward) is { } button ? button.ToString() : $"{Steerer(b)} UP";
+
+    // "the stick or d-pad", or the buttons left and right are on.
+    private static string PadSides(KeyBindings b)
+    {
+        var (left, right) = (b.PadButtonOf(PlayerAction.Left), b.PadButtonOf(PlayerAction.Right));
+        return left is null && right is null
+            ? Steerer(b)
+            : $"{left?.ToString() ?? Steerer(b) + " LEFT"} / {right?.ToString() ?? Steerer(b) + " RIGHT"}";
+    }
+
+    private static string Steerer(KeyBindings b) => b.PadSteer switch
+    {
+        PadSteer.Stick => "the stick",
+        PadSteer.Dpad => "the d-pad",
+        _ => "the stick or d-pad",
+    };
+
+    private static string UpperNames(IReadOnlyList<Key> keys) =>
+        keys.Count == 0 ? "(none)" : string.Join(" or ", keys.Select(k => KeyNames.NameOf(k).ToUpperInvariant()));
 
     /// <summary>"J", or "J or K" for two keys.</summary>
     public static string Names(IReadOnlyList<Key> keys) => keys.Count == 0 ? "(none)" : string.Join(" or ", keys.Select(KeyNames.NameOf));

@@ -179,6 +179,14 @@ public sealed class PlayerSettingsTests : IDisposable
     [InlineData("pad.pause", "Back", true, "Escape: pause and resume", "Back: pause and resume")]
     [InlineData("pad.jump", "RT", true, "Press SPACE or JUMP to leap the hurdle", "Press RT or JUMP to leap the hurdle")]
     [InlineData("pad.jump", "RT", false, "Press SPACE or JUMP to leap the hurdle", "Press SPACE or JUMP to leap the hurdle")]
+    [InlineData("pad.steer", "both", true, "Hold UP or W to roll", "Hold the stick or d-pad UP to roll")]
+    [InlineData("pad.forward", "RT", true, "Hold UP or W to roll", "Hold RT to roll")]
+    [InlineData("pad.steer", "d-pad", true, "Steer with LEFT / RIGHT, A / D or the stick", "Steer with the d-pad")]
+    [InlineData("pad.left", "LB", true, "Red crates cost 10 points: steer with LEFT / RIGHT", "Red crates cost 10 points: steer with LB / the stick or d-pad RIGHT")]
+    [InlineData("keys.forward", "I,K", false, "Hold UP or W to roll", "Hold I or K to roll")]
+    [InlineData("keys.left", "J", false, "Steer with LEFT / RIGHT, A / D or the stick", "Steer with J / RIGHT or D or the stick")]
+    [InlineData("keys.left", "J", false, "Red crates cost 10 points: steer with LEFT / RIGHT", "Red crates cost 10 points: steer with J / RIGHT or D")]
+    [InlineData("keys.left", "Left,A", false, "Hold UP or W to roll", "Hold UP or W to roll")]
     public void Prompts_name_the_gamepads_own_inputs_on_a_gamepad_and_in_its_help_lines(string option, string value, bool gamepad, string text, string shown)
     {
         var settings = new PlayerSettings(null);
