@@ -13,6 +13,11 @@ public class SettingsScreens : Component
     public Panel? controlsPanel;
     public Panel? accessibilityPanel;
 
+    /// <summary>Names the gamepad buttons two actions share, if any.</summary>
+    public Label? padConflictLabel;
+
+    private PlayerSettings? _settings;
+
     public void ShowDisplay() => Show(displayPanel);
 
     public void ShowSound() => Show(soundPanel);
@@ -35,6 +40,40 @@ public class SettingsScreens : Component
         SettingsService.Of(Engine).Reset([.. OptionCatalog.All.Where(d => d.Kind == OptionKind.Keys || d.Name.StartsWith("pad.", StringComparison.Ordinal)).Select(d => d.Name)]);
     }
 
+    /// <summary>"Shared buttons: A: FORWARD and JUMP" for every button two actions are on, or empty.</summary>
+    public static string PadConflictText(KeyBindings bindings)
+    {
+        var parts = new List<string>();
+        var actions = Enum.GetValues<PlayerAction>();
+        for (int i = 0; i < actions.Length; i++)
+        {
+            for (int j = i + 1; j < actions.Length; j++)
+            {
+                if (bindings.PadButtonOf(actions[i]) is { } button && bindings.PadButtonOf(actions[j]) == button)
+                {
+                    parts.Add($"{button}: {Upper(actions[i])} and {Upper(actions[j])}");
+                }
+            }
+        }
+
+        return parts.Count == 0 ? "" : "Shared buttons: " + string.Join(", ", parts);
+    }
+
+    protected override void OnSceneStart()
+    {
+        _settings = SettingsService.Of(Engine);
+        _settings.Changed += RefreshPadConflicts;
+        RefreshPadConflicts(OptionCatalog.PadJump);
+    }
+
+    protected override void OnRemoved()
+    {
+        if (_settings is not null)
+        {
+            _settings.Changed -= RefreshPadConflicts;
+        }
+    }
+
     protected override void OnFrame()
     {
         if (!Input.WasPressed(Key.Escape) || Open() is null)
@@ -52,6 +91,20 @@ public class SettingsScreens : Component
         }
 
         Back();
+    }
+
+    private static string Upper(PlayerAction action) => action.ToString().ToUpperInvariant();
+
+    private void RefreshPadConflicts(string changed)
+    {
+        if (!changed.StartsWith("pad.", StringComparison.Ordinal) || _settings is null || padConflictLabel is null)
+        {
+            return;
+        }
+
+        string text = PadConflictText(_settings.Bindings);
+        padConflictLabel.Text = text;
+        padConflictLabel.GameObject.SetActive(text.Length > 0);
     }
 
     private Panel? Open()

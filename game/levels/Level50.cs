@@ -8,6 +8,7 @@ using Rollway.Platform.Mathematics;
 using Rollway.Platform.Physics;
 using Rollway.Platform.Rendering;
 using Rollway.Platform.Scenes;
+using Rollway.Platform.Settings;
 
 namespace Rollway.Game.Levels;
 
@@ -28,6 +29,9 @@ public class SpecialLevel50 : Component, ISceneRequirements
     private const int OneBallScore = 1400;
     private const int TwoBallScore = 2000;
     private const float DiscoDelay = 2f;
+
+    // Under reduced motion a light holds at least this long before another takes over.
+    private const float SteadyDiscoSeconds = 1f;
 
     /// <summary>The whackers of each pair: the first is deactivated when 0 is drawn, the second when 1 is.</summary>
     public static readonly IReadOnlyList<(string Left, string Right)> WhackerPairs =
@@ -64,6 +68,7 @@ public class SpecialLevel50 : Component, ISceneRequirements
     public bool TESTING;
     private bool BonusAdded;
     private int bonusBallsWon;
+    private double lastDiscoChange = double.NegativeInfinity;
 
     protected override void OnActivate()
     {
@@ -181,7 +186,19 @@ public class SpecialLevel50 : Component, ISceneRequirements
 
     private void randomNeonLight()
     {
+        // Drawn every time either way: the rest of the level sees the same random numbers.
         int state = Random.Range(0, 4);
+        if (SettingsService.Of(Engine).IsOn(OptionCatalog.ReducedMotion))
+        {
+            // No flicker: a new light at most once a second, and the floor never goes dark.
+            if (state == 0 || Time.SinceStart - lastDiscoChange < SteadyDiscoSeconds)
+            {
+                return;
+            }
+
+            lastDiscoChange = Time.SinceStart;
+        }
+
         DiscoLL?.SetActive(state == 1);
         DiscoLC?.SetActive(state == 2);
         DiscoLR?.SetActive(state == 3);

@@ -228,6 +228,7 @@ public sealed class DesktopHost : IDisposable
         _input.Poll();
         HandleWindowKeys();
         _settings?.OnFrame();
+        _audio.Update();
         FitCanvas();
 
         bool external = _options.EngineFrameGate is not null;

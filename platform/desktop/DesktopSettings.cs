@@ -44,10 +44,13 @@ internal sealed class DesktopSettings
         }
     }
 
+    /// <summary>Whether the window is in front; the window's own state, or a test's.</summary>
+    public Func<bool> IsFocused { get; set; } = () => Raylib.IsWindowFocused();
+
     /// <summary>Once a frame, before the engine's frame.</summary>
     public void OnFrame()
     {
-        bool focused = Raylib.IsWindowFocused();
+        bool focused = IsFocused();
         if (focused != _focused)
         {
             _focused = focused;
@@ -104,8 +107,9 @@ internal sealed class DesktopSettings
     private void ApplySound()
     {
         bool muted = !_focused && _settings.IsOn(OptionCatalog.MuteOnFocusLoss);
-        Raylib.SetMasterVolume(muted ? 0f : _settings.GetNumber(OptionCatalog.MasterVolume) / 100f);
+        _audio.MasterGain = muted ? 0f : _settings.GetNumber(OptionCatalog.MasterVolume) / 100f;
         _audio.EffectsGain = _settings.GetNumber(OptionCatalog.EffectsVolume) / 100f;
+        _audio.MusicGain = _settings.GetNumber(OptionCatalog.MusicVolume) / 100f;
     }
 
     private void ApplyFrameRate()

@@ -56,6 +56,9 @@ public sealed class AudioSource : Component
 
     public bool PlayOnStart { get; set; }
 
+    /// <summary>Plays as music: under the player's music volume rather than the effects', streamed, and looping without a gap.</summary>
+    public bool Music { get; set; }
+
     [DoNotCopy]
     public bool IsPlaying { get; private set; }
 

@@ -15,7 +15,9 @@ public readonly record struct GamepadState(
     bool Y = false,
     bool LeftBumper = false,
     bool RightBumper = false,
-    bool Back = false)
+    bool Back = false,
+    bool LeftTrigger = false,
+    bool RightTrigger = false)
 {
     public bool IsDown(PadButton button) => button switch
     {
@@ -26,6 +28,8 @@ public readonly record struct GamepadState(
         PadButton.LB => LeftBumper,
         PadButton.RB => RightBumper,
         PadButton.Start => Start,
+        PadButton.LT => LeftTrigger,
+        PadButton.RT => RightTrigger,
         _ => Back,
     };
 }

@@ -9,18 +9,27 @@ public sealed class HeldKeySync
 {
     private readonly Dictionary<string, HashSet<Key>> _byDevice = new(StringComparer.Ordinal);
     private readonly HashSet<Key> _applied = [];
+    private readonly HashSet<Key> _now = [];
 
     /// <summary>Sets what <paramref name="device"/> holds now, then brings <paramref name="input"/> in line.</summary>
     public void Set(InputState input, string device, IEnumerable<Key> held)
     {
-        if (!_byDevice.TryGetValue(device, out var keys))
-        {
-            keys = [];
-            _byDevice[device] = keys;
-        }
-
+        var keys = Device(device);
         keys.Clear();
         keys.UnionWith(held);
+        Apply(input);
+    }
+
+    /// <summary>As <see cref="Set(InputState, string, IEnumerable{Key})"/>; a host's frame calls this one, which allocates nothing.</summary>
+    public void Set(InputState input, string device, HashSet<Key> held)
+    {
+        var keys = Device(device);
+        keys.Clear();
+        foreach (var key in held)
+        {
+            keys.Add(key);
+        }
+
         Apply(input);
     }
 
@@ -35,23 +44,37 @@ public sealed class HeldKeySync
         Apply(input);
     }
 
+    private HashSet<Key> Device(string device)
+    {
+        if (!_byDevice.TryGetValue(device, out var keys))
+        {
+            keys = [];
+            _byDevice[device] = keys;
+        }
+
+        return keys;
+    }
+
     private void Apply(InputState input)
     {
-        var now = new HashSet<Key>();
+        _now.Clear();
         foreach (var keys in _byDevice.Values)
         {
-            now.UnionWith(keys);
+            foreach (var key in keys)
+            {
+                _now.Add(key);
+            }
         }
 
         foreach (var key in _applied)
         {
-            if (!now.Contains(key))
+            if (!_now.Contains(key))
             {
                 input.KeyUp(key);
             }
         }
 
-        foreach (var key in now)
+        foreach (var key in _now)
         {
             if (!_applied.Contains(key))
             {
@@ -60,6 +83,9 @@ public sealed class HeldKeySync
         }
 
         _applied.Clear();
-        _applied.UnionWith(now);
+        foreach (var key in _now)
+        {
+            _applied.Add(key);
+        }
     }
 }

@@ -10,7 +10,11 @@ public sealed class KeyBindings
 
     private readonly Func<string, IReadOnlyList<Key>>? _source;
     private readonly Func<string, string>? _padSource;
+    private static readonly string[] PadOptionNames = ["pad.forward", "pad.back", "pad.left", "pad.right", "pad.jump", "pad.pause"];
+    private static readonly PadButton?[] PadDefaults = [null, null, null, null, PadButton.A, PadButton.Start];
+
     private readonly Key[][] _keys = new Key[OptionNames.Length][];
+    private readonly PadButton?[] _pad = new PadButton?[PadOptionNames.Length];
 
     /// <summary>The game's own bindings: arrows or WASD, Space, Escape.</summary>
     public KeyBindings()
@@ -27,10 +31,18 @@ public sealed class KeyBindings
     }
 
     /// <summary>The gamepad button that jumps.</summary>
-    public PadButton PadJump { get; private set; } = PadButton.A;
+    public PadButton PadJump => _pad[(int)PlayerAction.Jump] ?? PadButton.A;
 
     /// <summary>The gamepad button that pauses.</summary>
-    public PadButton PadPause { get; private set; } = PadButton.Start;
+    public PadButton PadPause => _pad[(int)PlayerAction.Pause] ?? PadButton.Start;
+
+    /// <summary>What steers on a gamepad: the stick, the d-pad or either.</summary>
+    public PadSteer PadSteer { get; private set; }
+
+    /// <summary>The gamepad button bound to <paramref name="action"/>; null for a direction left to the stick or d-pad.</summary>
+    public PadButton? PadButtonOf(PlayerAction action) => _pad[(int)action];
+
+    public static string PadOptionName(PlayerAction action) => PadOptionNames[(int)action];
 
     public static string OptionName(PlayerAction action) => OptionNames[(int)action];
 
@@ -110,8 +122,19 @@ public sealed class KeyBindings
             _keys[i] = _source is null ? Defaults((PlayerAction)i) : [.. _source(OptionNames[i])];
         }
 
-        PadJump = _padSource is not null && Enum.TryParse(_padSource("pad.jump"), out PadButton jump) ? jump : PadButton.A;
-        PadPause = _padSource is not null && Enum.TryParse(_padSource("pad.pause"), out PadButton pause) ? pause : PadButton.Start;
+        for (int i = 0; i < PadOptionNames.Length; i++)
+        {
+            // A direction's own name ("Up" for forward) or anything not a button leaves it to the stick or d-pad.
+            string text = _padSource?.Invoke(PadOptionNames[i]) ?? "";
+            _pad[i] = Enum.TryParse(text, out PadButton button) && Enum.IsDefined(button) && !int.TryParse(text, out _) ? button : PadDefaults[i];
+        }
+
+        PadSteer = (_padSource?.Invoke("pad.steer") ?? "") switch
+        {
+            "stick" => PadSteer.Stick,
+            "d-pad" => PadSteer.Dpad,
+            _ => PadSteer.Both,
+        };
     }
 
     private static Key[] Defaults(PlayerAction action) => action switch

@@ -1,6 +1,6 @@
 namespace Rollway.Platform.Input;
 
-/// <summary>Gamepad face and shoulder buttons an action can be bound to, by their common names.</summary>
+/// <summary>Gamepad face, shoulder and trigger buttons an action can be bound to, by their common names.</summary>
 public enum PadButton
 {
     A,
@@ -11,4 +11,6 @@ public enum PadButton
     RB,
     Start,
     Back,
+    LT,
+    RT,
 }

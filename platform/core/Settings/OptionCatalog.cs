@@ -20,6 +20,11 @@ public static class OptionCatalog
     public const string KeysRight = "keys.right";
     public const string KeysJump = "keys.jump";
     public const string KeysPause = "keys.pause";
+    public const string PadSteer = "pad.steer";
+    public const string PadForward = "pad.forward";
+    public const string PadBack = "pad.back";
+    public const string PadLeft = "pad.left";
+    public const string PadRight = "pad.right";
     public const string PadJump = "pad.jump";
     public const string PadPause = "pad.pause";
     public const string TextSize = "access.textSize";
@@ -47,7 +52,12 @@ public static class OptionCatalog
         OptionDefinition.Keys(KeysRight, "Right,D", "keys that steer right"),
         OptionDefinition.Keys(KeysJump, "Space", "keys that jump"),
         OptionDefinition.Keys(KeysPause, "Escape", "keys that pause"),
-        OptionDefinition.Choice(PadJump, "A", "gamepad button that jumps", "A", "B", "X", "Y", "LB", "RB"),
+        OptionDefinition.Choice(PadSteer, "both", "what steers on a gamepad: the left stick, the d-pad or both", "both", "stick", "d-pad"),
+        OptionDefinition.Choice(PadForward, "Up", "gamepad input that rolls forward: the stick or d-pad pushed up, or a button", "Up", "A", "B", "X", "Y", "LB", "RB", "LT", "RT"),
+        OptionDefinition.Choice(PadBack, "Down", "gamepad input that rolls back: the stick or d-pad pulled down, or a button", "Down", "A", "B", "X", "Y", "LB", "RB", "LT", "RT"),
+        OptionDefinition.Choice(PadLeft, "Left", "gamepad input that steers left: the stick or d-pad pushed left, or a button", "Left", "A", "B", "X", "Y", "LB", "RB", "LT", "RT"),
+        OptionDefinition.Choice(PadRight, "Right", "gamepad input that steers right: the stick or d-pad pushed right, or a button", "Right", "A", "B", "X", "Y", "LB", "RB", "LT", "RT"),
+        OptionDefinition.Choice(PadJump, "A", "gamepad button that jumps", "A", "B", "X", "Y", "LB", "RB", "LT", "RT"),
         OptionDefinition.Choice(PadPause, "Start", "gamepad button that pauses", "Start", "Back", "Y", "X", "B"),
         OptionDefinition.Number(TextSize, 100, 200, 100, "size of the menu and HUD text, per cent"),
         OptionDefinition.Switch(ReducedMotion, false, "no camera shake or flashing"),

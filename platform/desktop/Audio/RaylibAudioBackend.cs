@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rollway.Platform.Audio;
 
@@ -6,9 +8,9 @@ namespace Rollway.Platform.Desktop.Audio;
 
 /// <summary>
 /// Follows the audio sources on Raylib's sound device. Each clip becomes one sound; each source plays an
-/// alias of it, so several sources share a clip with their own pitch and volume. Without a device every
-/// call does nothing: the sources keep their own state and timing, and an alias is never made of an
-/// invalid sound (Raylib crashes on that).
+/// alias of it, so several sources share a clip with their own pitch and volume. A music source streams its
+/// clip instead, so its loop has no gap. Without a device every call does nothing: the sources keep their
+/// own state and timing, and an alias is never made of an invalid sound (Raylib crashes on that).
 /// </summary>
 internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
@@ -16,7 +18,9 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly ConditionalWeakTable<AudioSource, Voice> _voices = [];
     private readonly List<Voice> _live = [];
     private bool _disposed;
+    private float _masterGain = 1f;
     private float _effectsGain = 1f;
+    private float _musicGain = 1f;
 
     public RaylibAudioBackend(bool deviceReady)
     {
@@ -25,44 +29,107 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public bool DeviceReady { get; }
 
-    /// <summary>The player's effects volume (0 to 1), over each source's own; a change reaches the sounds playing now.</summary>
+    /// <summary>The player's master volume (0 to 1) over every sound; 0 while muted. A change reaches the sounds playing now.</summary>
+    public float MasterGain
+    {
+        get => _masterGain;
+        set => SetGain(ref _masterGain, value);
+    }
+
+    /// <summary>The player's effects volume (0 to 1), over each effect source's own.</summary>
     public float EffectsGain
     {
         get => _effectsGain;
-        set
-        {
-            float gain = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
-            if (gain == _effectsGain)
-            {
-                return;
-            }
+        set => SetGain(ref _effectsGain, value);
+    }
 
-            _effectsGain = gain;
-            foreach (var v in _live)
-            {
-                Raylib.SetSoundVolume(v.Sound, v.Volume * gain);
-            }
-        }
+    /// <summary>The player's music volume (0 to 1), over each music source's own.</summary>
+    public float MusicGain
+    {
+        get => _musicGain;
+        set => SetGain(ref _musicGain, value);
     }
 
     /// <summary>Clips turned into sounds so far.</summary>
     public int LoadedClips => _clips.Count;
 
+    /// <summary>Music streams open now.</summary>
+    public int OpenStreams
+    {
+        get
+        {
+            int n = 0;
+            foreach (var v in _live)
+            {
+                n += v.Stream is null ? 0 : 1;
+            }
+
+            return n;
+        }
+    }
+
+    /// <summary>The volume a source plays at: its own, the player's music or effects volume, and the master volume.</summary>
+    public float VolumeOf(AudioSource source) =>
+        source.Volume * (source.Music ? _musicGain : _effectsGain) * _masterGain;
+
+    /// <summary>The volume last given to the device for the source; null while the device has no voice for it.</summary>
+    public float? DeviceVolume(AudioSource source) => Existing(source)?.Applied;
+
+    /// <summary>Whether the device is playing the source now; never without a device.</summary>
+    public bool IsSounding(AudioSource source)
+    {
+        if (Existing(source) is not { } v)
+        {
+            return false;
+        }
+
+        return v.Stream is { } music ? Raylib.IsMusicStreamPlaying(music) : Raylib.IsSoundPlaying(v.Sound);
+    }
+
+    /// <summary>Once a frame: keeps the music streams fed.</summary>
+    public void Update()
+    {
+        foreach (var v in _live)
+        {
+            if (v.Stream is { } music)
+            {
+                Raylib.UpdateMusicStream(music);
+            }
+        }
+    }
+
     public void Play(AudioSource source)
     {
-        if (VoiceFor(source) is { } v)
+        if (VoiceFor(source) is not { } v)
+        {
+            return;
+        }
+
+        if (v.Stream is { } music)
+        {
+            // The stream loops by itself: the source wrapping round is no reason to restart it.
+            if (source.LoopCount > 0 && Raylib.IsMusicStreamPlaying(music))
+            {
+                return;
+            }
+
+            Raylib.StopMusicStream(music);
+            Raylib.PlayMusicStream(music);
+        }
+        else
         {
             Raylib.PlaySound(v.Sound);
-            v.HeldByPitch = false;
-            Apply(source, v);
         }
+
+        v.HeldByPitch = false;
+        Apply(source, v);
     }
 
     public void Pause(AudioSource source)
     {
         if (Existing(source) is { } v)
         {
-            Raylib.PauseSound(v.Sound);
+            PauseVoice(v);
         }
     }
 
@@ -70,7 +137,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (Existing(source) is { } v && !v.HeldByPitch)
         {
-            Raylib.ResumeSound(v.Sound);
+            ResumeVoice(v);
         }
     }
 
@@ -78,7 +145,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (Existing(source) is { } v)
         {
-            Raylib.StopSound(v.Sound);
+            StopVoice(v);
         }
     }
 
@@ -89,9 +156,9 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             return;
         }
 
-        if (!ReferenceEquals(v.Clip, source.Clip))
+        if (!ReferenceEquals(v.Clip, source.Clip) || v.Stream.HasValue != source.Music)
         {
-            // A new clip needs a new alias.
+            // A new clip needs a new alias, a source turned to or from music another kind of voice.
             Free(source, v);
             return;
         }
@@ -117,8 +184,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         _disposed = true;
         foreach (var v in _live)
         {
-            Raylib.StopSound(v.Sound);
-            Raylib.UnloadSoundAlias(v.Sound);
+            Unload(v);
         }
 
         _live.Clear();
@@ -144,31 +210,134 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         return pcm;
     }
 
+    /// <summary>A clip as a 16-bit mono WAV file, the form Raylib streams music from.</summary>
+    internal static byte[] ToWav(AudioClip clip)
+    {
+        var pcm = ToPcm16(clip.Samples);
+        var wav = new byte[44 + (pcm.Length * 2)];
+        var span = wav.AsSpan();
+        "RIFF"u8.CopyTo(span);
+        BinaryPrimitives.WriteInt32LittleEndian(span[4..], wav.Length - 8);
+        "WAVEfmt "u8.CopyTo(span[8..]);
+        BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(span[20..], 1);
+        BinaryPrimitives.WriteInt16LittleEndian(span[22..], 1);
+        BinaryPrimitives.WriteInt32LittleEndian(span[24..], clip.SampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(span[28..], clip.SampleRate * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(span[32..], 2);
+        BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
+        "data"u8.CopyTo(span[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(span[40..], pcm.Length * 2);
+        MemoryMarshal.AsBytes(pcm.AsSpan()).CopyTo(span[44..]);
+        if (!BitConverter.IsLittleEndian)
+        {
+            for (int i = 44; i < wav.Length; i += 2)
+            {
+                (wav[i], wav[i + 1]) = (wav[i + 1], wav[i]);
+            }
+        }
+
+        return wav;
+    }
+
+    private void SetGain(ref float gain, float value)
+    {
+        float clamped = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+        if (clamped == gain)
+        {
+            return;
+        }
+
+        gain = clamped;
+        foreach (var v in _live)
+        {
+            SetVolume(v);
+        }
+    }
+
+    private void SetVolume(Voice v)
+    {
+        float volume = v.Volume * (v.Stream.HasValue ? _musicGain : _effectsGain) * _masterGain;
+        v.Applied = volume;
+        if (v.Stream is { } music)
+        {
+            Raylib.SetMusicVolume(music, volume);
+        }
+        else
+        {
+            Raylib.SetSoundVolume(v.Sound, volume);
+        }
+    }
+
     private void Apply(AudioSource source, Voice v)
     {
         v.Volume = source.Volume;
-        Raylib.SetSoundVolume(v.Sound, source.Volume * _effectsGain);
+        SetVolume(v);
 
         // A pitch of 0 or below holds the sound where it is (Raylib cannot resample by 0): paused until it rises.
         if (!(source.Pitch > 0))
         {
             if (!v.HeldByPitch && source.IsPlaying)
             {
-                Raylib.PauseSound(v.Sound);
+                PauseVoice(v);
                 v.HeldByPitch = true;
             }
 
             return;
         }
 
-        Raylib.SetSoundPitch(v.Sound, source.Pitch);
+        if (v.Stream is { } music)
+        {
+            Raylib.SetMusicPitch(music, source.Pitch);
+        }
+        else
+        {
+            Raylib.SetSoundPitch(v.Sound, source.Pitch);
+        }
+
         if (v.HeldByPitch)
         {
             v.HeldByPitch = false;
             if (source.IsPlaying)
             {
-                Raylib.ResumeSound(v.Sound);
+                ResumeVoice(v);
             }
+        }
+    }
+
+    private static void PauseVoice(Voice v)
+    {
+        if (v.Stream is { } music)
+        {
+            Raylib.PauseMusicStream(music);
+        }
+        else
+        {
+            Raylib.PauseSound(v.Sound);
+        }
+    }
+
+    private static void ResumeVoice(Voice v)
+    {
+        if (v.Stream is { } music)
+        {
+            Raylib.ResumeMusicStream(music);
+        }
+        else
+        {
+            Raylib.ResumeSound(v.Sound);
+        }
+    }
+
+    private static void StopVoice(Voice v)
+    {
+        if (v.Stream is { } music)
+        {
+            Raylib.StopMusicStream(music);
+        }
+        else
+        {
+            Raylib.StopSound(v.Sound);
         }
     }
 
@@ -184,7 +353,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
         if (_voices.TryGetValue(source, out var v))
         {
-            if (ReferenceEquals(v.Clip, clip))
+            if (ReferenceEquals(v.Clip, clip) && v.Stream.HasValue == source.Music)
             {
                 return v;
             }
@@ -192,6 +361,19 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             Free(source, v);
         }
 
+        v = source.Music ? StreamOf(clip) : AliasOf(clip);
+        if (v is null)
+        {
+            return null;
+        }
+
+        _voices.Add(source, v);
+        _live.Add(v);
+        return v;
+    }
+
+    private Voice? AliasOf(AudioClip clip)
+    {
         var sound = SoundOf(clip);
         if (sound is null)
         {
@@ -199,15 +381,34 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
 
         var alias = Raylib.LoadSoundAlias(sound.Value);
-        if (!Raylib.IsSoundValid(alias))
+        return Raylib.IsSoundValid(alias) ? new Voice(clip, alias) : null;
+    }
+
+    private static Voice? StreamOf(AudioClip clip)
+    {
+        if (clip.Samples.Length == 0 || clip.SampleRate <= 0)
         {
             return null;
         }
 
-        v = new Voice(clip, alias);
-        _voices.Add(source, v);
-        _live.Add(v);
-        return v;
+        // Raylib reads a stream from memory as it plays: the file stays where it is until the stream is unloaded.
+        var wav = ToWav(clip);
+        var data = (byte*)NativeMemory.Alloc((nuint)wav.Length);
+        wav.CopyTo(new Span<byte>(data, wav.Length));
+        Music music;
+        fixed (byte* type = ".wav\0"u8)
+        {
+            music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, data, wav.Length);
+        }
+
+        if (!Raylib.IsMusicValid(music))
+        {
+            NativeMemory.Free(data);
+            return null;
+        }
+
+        music.Looping = true;
+        return new Voice(clip, default) { Stream = music, Data = data };
     }
 
     private Sound? SoundOf(AudioClip clip)
@@ -243,10 +444,24 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private void Free(AudioSource source, Voice v)
     {
-        Raylib.StopSound(v.Sound);
-        Raylib.UnloadSoundAlias(v.Sound);
+        Unload(v);
         _voices.Remove(source);
         _live.Remove(v);
+    }
+
+    private static void Unload(Voice v)
+    {
+        if (v.Stream is { } music)
+        {
+            Raylib.StopMusicStream(music);
+            Raylib.UnloadMusicStream(music);
+            NativeMemory.Free(v.Data);
+            v.Stream = null;
+            return;
+        }
+
+        Raylib.StopSound(v.Sound);
+        Raylib.UnloadSoundAlias(v.Sound);
     }
 
     private sealed class Voice(AudioClip clip, Sound sound)
@@ -255,10 +470,19 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
         public Sound Sound { get; } = sound;
 
+        /// <summary>The stream of a music source; its sound is unused.</summary>
+        public Music? Stream { get; set; }
+
+        /// <summary>The WAV file the stream reads from.</summary>
+        public byte* Data { get; init; }
+
         /// <summary>Paused because the pitch fell to 0, not by the source.</summary>
         public bool HeldByPitch { get; set; }
 
         /// <summary>The source's own volume, before the player's.</summary>
         public float Volume { get; set; }
+
+        /// <summary>The volume the device was given: the source's, the player's and the master volume together.</summary>
+        public float Applied { get; set; }
     }
 }

@@ -6,25 +6,36 @@ using Rollway.Platform.Input;
 namespace Rollway.Platform.Desktop.Input;
 
 /// <summary>
-/// Reads the keyboard and the first gamepad each frame into the engine's keys (the gamepad through
-/// <see cref="GamepadMapping"/>), and the navigation presses the user interface uses. GLFW lets go of every
-/// key when the window loses focus, so nothing stays held behind another window.
+/// Reads the keyboard and the first connected gamepad each frame into the engine's keys (the gamepad through
+/// <see cref="GamepadMapping"/>), and the navigation presses the user interface uses. A pad plugged in while
+/// the game runs is read from the next frame on; one pulled out lets go of everything it held. GLFW lets go
+/// of every key when the window loses focus, so nothing stays held behind another window. A frame allocates
+/// nothing.
 /// </summary>
 internal sealed class DesktopInput
 {
-    private const int Pad = 0;
+    // GLFW numbers joysticks from 0 in the order they came; after an unplug the next may not be 0.
+    private const int MaxPads = 4;
 
     private readonly HeldKeySync _sync = new();
     private readonly GamepadMapping _mapping = new();
     private readonly HashSet<Key> _keyboard = [];
     private readonly HashSet<Key> _keyboardBefore = [];
     private readonly HashSet<KeyboardKey> _queued = [];
-    private IReadOnlySet<Key> _padKeys = new HashSet<Key>();
-    private IReadOnlySet<Key> _padKeysBefore = new HashSet<Key>();
+    private readonly HashSet<Key> _padKeys = [];
+    private int _pad = -1;
+    private PadNav _nav;
+    private PadNav _navBefore;
     private bool _padA;
     private bool _padB;
     private bool _padABefore;
     private bool _padBBefore;
+
+    /// <summary>A scripted pad for tests: read instead of the device when set (null: no pad connected).</summary>
+    public Func<GamepadState?>? PadSource { get; set; }
+
+    /// <summary>The pad read this frame (its joystick number), or -1 for none.</summary>
+    public int ActivePad => _pad;
 
     /// <summary>
     /// Takes this frame's key presses from Raylib's queue. Raylib reads keys as a state at the end of each
@@ -66,25 +77,26 @@ internal sealed class DesktopInput
             }
         }
 
-        _padKeysBefore = _padKeys;
+        _navBefore = _nav;
         _padABefore = _padA;
         _padBBefore = _padB;
-        if (Raylib.IsGamepadAvailable(Pad))
+        if (ReadPad() is { } state)
         {
-            var state = ReadPad();
-            _padKeys = _mapping.Map(state, input.Bindings);
+            _mapping.MapInto(state, input.Bindings, _padKeys);
+            _nav = new PadNav(_mapping.NavUp, _mapping.NavDown, _mapping.NavLeft, _mapping.NavRight);
             _padA = state.A;
             _padB = state.B;
         }
         else
         {
             _mapping.Reset();
-            _padKeys = new HashSet<Key>();
+            _padKeys.Clear();
+            _nav = default;
             _padA = _padB = false;
         }
 
         _sync.Set(input, "gamepad", _padKeys);
-        if (_padKeys.Count > 0 || _padA || _padB)
+        if (_padKeys.Count > 0 || _padA || _padB || _nav.Any)
         {
             input.GamepadInUse = true;
         }
@@ -98,19 +110,19 @@ internal sealed class DesktopInput
     public UiKeys NavigationKeys()
     {
         NavDirection? move = null;
-        if (Pressed(KeyboardKey.Up, Key.Up))
+        if (Pressed(KeyboardKey.Up, _nav.Up && !_navBefore.Up))
         {
             move = NavDirection.Up;
         }
-        else if (Pressed(KeyboardKey.Down, Key.Down))
+        else if (Pressed(KeyboardKey.Down, _nav.Down && !_navBefore.Down))
         {
             move = NavDirection.Down;
         }
-        else if (Pressed(KeyboardKey.Left, Key.Left))
+        else if (Pressed(KeyboardKey.Left, _nav.Left && !_navBefore.Left))
         {
             move = NavDirection.Left;
         }
-        else if (Pressed(KeyboardKey.Right, Key.Right))
+        else if (Pressed(KeyboardKey.Right, _nav.Right && !_navBefore.Right))
         {
             move = NavDirection.Right;
         }
@@ -134,22 +146,60 @@ internal sealed class DesktopInput
             Raylib.GetMouseWheelMove());
     }
 
-    private bool Pressed(KeyboardKey keyboard, Key pad) =>
-        KeyPressed(keyboard) || Raylib.IsKeyPressedRepeat(keyboard) || (_padKeys.Contains(pad) && !_padKeysBefore.Contains(pad));
+    private bool Pressed(KeyboardKey keyboard, bool pad) =>
+        KeyPressed(keyboard) || Raylib.IsKeyPressedRepeat(keyboard) || pad;
 
-    private static GamepadState ReadPad() => new(
-        Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX),
-        Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY),
-        Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceUp),
-        Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceDown),
-        Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceLeft),
-        Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceRight),
-        Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown),
-        Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceRight),
-        Raylib.IsGamepadButtonDown(Pad, GamepadButton.MiddleRight),
-        Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceLeft),
-        Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceUp),
-        Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftTrigger1),
-        Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightTrigger1),
-        Raylib.IsGamepadButtonDown(Pad, GamepadButton.MiddleLeft));
+    // The first pad connected now; a different one than last frame starts with nothing held.
+    private GamepadState? ReadPad()
+    {
+        if (PadSource is not null)
+        {
+            return PadSource();
+        }
+
+        int pad = -1;
+        for (int i = 0; i < MaxPads; i++)
+        {
+            if (Raylib.IsGamepadAvailable(i))
+            {
+                pad = i;
+                break;
+            }
+        }
+
+        if (pad != _pad)
+        {
+            _pad = pad;
+            _mapping.Reset();
+        }
+
+        return pad < 0 ? null : Read(pad);
+    }
+
+    private static GamepadState Read(int pad) => new(
+        Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX),
+        Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY),
+        Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp),
+        Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown),
+        Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft),
+        Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight),
+        Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown),
+        Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight),
+        Raylib.IsGamepadButtonDown(pad, GamepadButton.MiddleRight),
+        Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceLeft),
+        Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceUp),
+        Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftTrigger1),
+        Raylib.IsGamepadButtonDown(pad, GamepadButton.RightTrigger1),
+        Raylib.IsGamepadButtonDown(pad, GamepadButton.MiddleLeft),
+        Trigger(pad, GamepadButton.LeftTrigger2, GamepadAxis.LeftTrigger),
+        Trigger(pad, GamepadButton.RightTrigger2, GamepadAxis.RightTrigger));
+
+    // Triggers are axes from -1 (rest) to 1 on most pads, buttons on a few.
+    private static bool Trigger(int pad, GamepadButton button, GamepadAxis axis) =>
+        Raylib.IsGamepadButtonDown(pad, button) || Raylib.GetGamepadAxisMovement(pad, axis) > 0.5f;
+
+    private readonly record struct PadNav(bool Up, bool Down, bool Left, bool Right)
+    {
+        public bool Any => Up || Down || Left || Right;
+    }
 }

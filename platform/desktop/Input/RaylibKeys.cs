@@ -6,7 +6,8 @@ namespace Rollway.Platform.Desktop.Input;
 /// <summary>Our keys and the Raylib keys behind them.</summary>
 internal static class RaylibKeys
 {
-    public static IReadOnlyList<(Key Key, KeyboardKey Raylib)> All { get; } = Build();
+    // An array, so that the frame's loops over it allocate no enumerator.
+    public static (Key Key, KeyboardKey Raylib)[] All { get; } = [.. Build()];
 
     private static List<(Key, KeyboardKey)> Build()
     {

@@ -63,4 +63,68 @@ public sealed class AudioBackendTests
         host.Engine.LoadScene(0);
         host.RunFrame();
     }
+
+    [Fact]
+    public void Music_plays_under_the_music_and_master_volumes_and_effects_under_the_effects_and_master()
+    {
+        using var backend = new RaylibAudioBackend(deviceReady: false);
+        var music = new AudioSource { Music = true, Volume = 0.5f };
+        var effect = new AudioSource { Volume = 0.5f };
+
+        backend.MasterGain = 0.8f;
+        backend.MusicGain = 0.25f;
+        backend.EffectsGain = 1f;
+        Assert.Equal(0.5f * 0.25f * 0.8f, backend.VolumeOf(music), 5);
+        Assert.Equal(0.5f * 1f * 0.8f, backend.VolumeOf(effect), 5);
+
+        // Muted: the master at 0 silences both; out-of-range gains are held to 0..1.
+        backend.MasterGain = 0f;
+        Assert.Equal((0f, 0f), (backend.VolumeOf(music), backend.VolumeOf(effect)));
+        backend.MasterGain = 7f;
+        backend.MusicGain = float.NaN;
+        Assert.Equal((1f, 1f), (backend.MasterGain, backend.MusicGain));
+    }
+
+    [Fact]
+    public void Without_a_sound_device_music_keeps_its_timing_and_nothing_plays_or_opens()
+    {
+        var tune = SoundSequencer.Synthesize("tune", new SoundScore(240, 1, [new SoundPart(Waveform.Sine, SoundNote.ParseSteps("A4 C5", out _)!)]));
+        var catalog = new SceneCatalog();
+        AudioSource? music = null;
+        catalog.Add("menu", s =>
+        {
+            music = s.CreateObject("Music").AddComponent<AudioSource>();
+            music.Clip = tune;
+            music.Loop = true;
+            music.Music = true;
+            music.PlayOnStart = true;
+        });
+        using var backend = new RaylibAudioBackend(deviceReady: false);
+        using var host = new HeadlessHost(catalog, new Log(), frameLength: 0.05f);
+        host.Engine.AddService<IAudioBackend>(backend);
+        host.Engine.LoadScene(0);
+        host.RunFor(1);
+        backend.Update();
+
+        Assert.True(music!.IsPlaying);
+        Assert.True(music.LoopCount >= 3, $"a quarter-second tune looped {music.LoopCount} times in a second");
+        Assert.False(backend.IsSounding(music));
+        Assert.Null(backend.DeviceVolume(music));
+        Assert.Equal((0, 0), (backend.LoadedClips, backend.OpenStreams));
+    }
+
+    [Fact]
+    public void A_clip_becomes_a_16_bit_mono_wav_file()
+    {
+        var clip = new AudioClip("two", [0.5f, -1f], 22050);
+
+        var wav = RaylibAudioBackend.ToWav(clip);
+
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
+        Assert.Equal("WAVEfmt ", System.Text.Encoding.ASCII.GetString(wav, 8, 8));
+        Assert.Equal(wav.Length - 8, BitConverter.ToInt32(wav, 4));
+        Assert.Equal((1, 1, 22050, 16), (BitConverter.ToInt16(wav, 20), BitConverter.ToInt16(wav, 22), BitConverter.ToInt32(wav, 24), BitConverter.ToInt16(wav, 34)));
+        Assert.Equal(4, BitConverter.ToInt32(wav, 40));
+        Assert.Equal((16384, -short.MaxValue), (BitConverter.ToInt16(wav, 44), BitConverter.ToInt16(wav, 46)));
+    }
 }

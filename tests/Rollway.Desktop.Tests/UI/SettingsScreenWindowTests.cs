@@ -40,6 +40,7 @@ public sealed class SettingsScreenWindowTests(WindowFixture window) : IDisposabl
         { "Settings Display Button", "DisplayVsyncChoice", 0, "DisplayFrameRateCapChoice", 2, "display.vsync", "off", "display.frameRateCap", "60" },
         { "Settings Display Button", "DisplayGhostChoice", 0, "DisplayFrameRateCapChoice", 2, "ghost", "off", "display.frameRateCap", "60" },
         { "Settings Sound Button", "SoundMasterVolumeChoice", 4, "SoundEffectsChoice", 7, "sound.master", "40", "sound.effects", "70" },
+        { "Settings Controls Button", "PadForwardChoice", 8, "PadSteerChoice", 2, "pad.forward", "RT", "pad.steer", "d-pad" },
         { "Settings Accessibility Button", "AccessibilityTextSizeChoice", 2, "AccessibilityColourSafeCuesChoice", 1, "access.textSize", "150", "access.colourSafe", "on" },
     };
 
@@ -125,6 +126,32 @@ public sealed class SettingsScreenWindowTests(WindowFixture window) : IDisposabl
         ClickName(again, "Controls Reset Button");
         Assert.Equal("JUMP: Space", Find<Button>(again, "KeyJumpButton").Text);
         Assert.Equal("Space", Restart().Get("keys.jump"));
+    }
+
+    [WindowFact]
+    public void A_gamepad_button_put_on_two_actions_is_named_and_the_defaults_clear_it()
+    {
+        var menu = OpenMenu();
+        ClickName(menu, "Settings Button");
+        ClickName(menu, "Settings Controls Button");
+        var conflict = menu.FindByNameIncludingInactive("Pad Conflict")!;
+        Assert.False(conflict.ActiveSelf);
+
+        // Forward onto A, where jump already is: picked from the list by the mouse.
+        var forward = Find<Dropdown>(menu, "PadForwardChoice");
+        Click(Centre(forward.Rect));
+        var layout = window.Host.Ui.OpenLayout() ?? throw new InvalidOperationException("the list did not open");
+        layout = layout.Revealing(1);
+        var frame = layout.Frame;
+        Click(new Vector2(frame.X + (frame.Width / 2), frame.Y + ((1 - layout.First + 0.5f) * layout.Box.Height)));
+        Assert.Equal("A", _store!.PlayerOptions.Get("pad.forward"));
+        Assert.True(conflict.ActiveSelf);
+        Assert.Equal("Shared buttons: A: FORWARD and JUMP", conflict.GetComponent<Label>()!.Text);
+
+        ClickName(menu, "Controls Reset Button");
+        Assert.False(conflict.ActiveSelf);
+        Assert.Equal(0, forward.Value);
+        Assert.Equal("Up", Restart().Get("pad.forward"));
     }
 
     private Scene OpenMenu()

@@ -73,4 +73,47 @@ public sealed class AudioWindowTests(WindowFixture window)
         window.Frames(20);
         Assert.False(ball.IsPlaying);
     }
+
+    [WindowFact]
+    public void Music_streams_through_the_window_loops_without_restarting_and_closes_with_its_scene()
+    {
+        var tune = SoundSequencer.Synthesize("window tune", new SoundScore(480, 0.5f, [new SoundPart(Waveform.Triangle, SoundNote.ParseSteps("A4 C5 E5 C5", out _)!)]));
+        var backend = (Rollway.Platform.Desktop.Audio.RaylibAudioBackend)window.Engine.GetService<IAudioBackend>()!;
+        int streamsBefore = backend.OpenStreams;
+        AudioSource? music = null;
+        window.Load(s =>
+        {
+            TestScenes.AddCamera(s);
+            music = s.CreateObject("Music").AddComponent<AudioSource>();
+            music.Clip = tune;
+            music.Loop = true;
+            music.Music = true;
+            music.Volume = 0.6f;
+            music.PlayOnStart = true;
+        });
+
+        // Half a second of a quarter-second tune: the source has wrapped round, the stream plays on by itself.
+        window.Frames(30);
+        Assert.True(music!.IsPlaying && music.LoopCount >= 1);
+        if (!window.Host.AudioDeviceReady)
+        {
+            Assert.Equal(0, backend.OpenStreams);
+            return;
+        }
+
+        Assert.Equal(1, backend.OpenStreams - streamsBefore);
+        Assert.True(window.Invoke(() => backend.IsSounding(music)));
+        window.Invoke(() => backend.MusicGain = 0.5f);
+        Assert.Equal(0.3f, window.Invoke(() => backend.DeviceVolume(music))!.Value, 5);
+        window.Invoke(() => backend.MusicGain = 1f);
+        Assert.Equal(0.6f, window.Invoke(() => backend.DeviceVolume(music))!.Value, 5);
+
+        window.Invoke(music.Pause);
+        Assert.False(window.Invoke(() => backend.IsSounding(music)));
+        window.Invoke(music.UnPause);
+        Assert.True(window.Invoke(() => backend.IsSounding(music)));
+
+        window.Load(s => TestScenes.AddCamera(s));
+        Assert.Equal(streamsBefore, backend.OpenStreams);
+    }
 }

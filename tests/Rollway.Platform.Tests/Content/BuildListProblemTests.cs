@@ -53,6 +53,14 @@ public sealed class BuildListProblemTests
         { "{}", """{ "jump": { "wave": "sine", "frequency": 440, "seconds": 1, "volume": 2 } }""", "sounds.json|jump||volume", "expected a number from 0 to 1, got 2" },
         { "{}", """{ "jump": { "wave": "sine", "frequency": 440, "seconds": 1, "sweep": "curved" } }""", "sounds.json|jump||sweep", "\"linear\" or \"exponential\"" },
         { "{}", """{ "jump": { "wave": "sine", "frequency": 440, "seconds": 1, "pitch": 2 } }""", "sounds.json|jump||pitch", "unknown setting" },
+        { "{}", """{ "jump": { "wave": "saw", "frequency": 440, "seconds": 1, "filter": -5 } }""", "sounds.json|jump||filter", "expected a number from 0 to 20000, got -5" },
+        { "{}", """{ "jump": { "wave": "saw", "frequency": 440, "seconds": 1, "detune": 5000 } }""", "sounds.json|jump||detune", "expected a number from -1200 to 1200, got 5000" },
+        { "{}", """{ "tune": { "tempo": 90, "parts": [ { "wave": "sine", "notes": "C4 - H4 ." } ] } }""", "sounds.json|tune||parts[0].notes", "\"H4\" is not a note" },
+        { "{}", """{ "tune": { "tempo": 90, "parts": [ { "wave": "sine", "notes": ". - C4" } ] } }""", "sounds.json|tune||parts[0].notes", "\"-\" is not a note" },
+        { "{}", """{ "tune": { "tempo": 90, "parts": [ { "wave": "sine", "notes": "C4 D4 E4 F4" }, { "wave": "noise", "notes": "x . x" } ] } }""", "sounds.json|tune||parts[1].notes", "3 steps do not repeat evenly into the longest part's 4" },
+        { "{}", """{ "tune": { "parts": [ { "wave": "sine", "notes": "C4" } ] } }""", "sounds.json|tune||tempo", "required" },
+        { "{}", """{ "tune": { "tempo": 90, "parts": [ { "wave": "sine", "notes": "C4", "pitch": 3 } ] } }""", "sounds.json|tune||parts[0].pitch", "unknown setting" },
+        { "{}", """{ "tune": { "tempo": 90, "parts": [] } }""", "sounds.json|tune||parts", "expected a list of parts" },
         { "{ \"Steel\": ", "{}", "materials.json|||", "malformed JSON" },
     };
 

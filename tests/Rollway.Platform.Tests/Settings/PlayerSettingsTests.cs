@@ -140,8 +140,9 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.Empty(mapping.Map(new GamepadState(A: true), settings.Bindings));
         Assert.Equal([Key.Escape], mapping.Map(new GamepadState(Back: true), settings.Bindings));
         Assert.Empty(mapping.Map(new GamepadState(Start: true), settings.Bindings));
-        // The arrows stay for the menus; the forward key drives the ball.
-        Assert.Equal(new HashSet<Key> { Key.Up, Key.I }, mapping.Map(new GamepadState(LeftY: -0.9f), settings.Bindings).ToHashSet());
+        // The forward key drives the ball (Up, no longer bound, stays free); the menus still move with the stick.
+        Assert.Equal(new HashSet<Key> { Key.I }, mapping.Map(new GamepadState(LeftY: -0.9f), settings.Bindings).ToHashSet());
+        Assert.True(mapping.NavUp);
         Assert.Equal("X: jump    Back: pause", KeyPrompts.Rewrite("A: jump    Start: pause", settings.Bindings));
         Assert.Equal("Press X or JUMP to leap the hurdle", KeyPrompts.Rewrite("Press SPACE or JUMP to leap the hurdle", settings.Bindings, gamepad: true));
         Assert.Equal("Press A or JUMP to leap the hurdle", KeyPrompts.Rewrite("Press SPACE or JUMP to leap the hurdle", new KeyBindings(), gamepad: true));
@@ -168,5 +169,45 @@ public sealed class PlayerSettingsTests : IDisposable
         var settings = new PlayerSettings(null);
         Assert.True(settings.TrySet(option, keys, out _));
         Assert.Equal(shown, KeyPrompts.Rewrite(text, settings.Bindings));
+    }
+
+    [Theory]
+    [InlineData("pad.steer", "both", false, "Left stick or D-pad: steer", "Left stick or D-pad: steer")]
+    [InlineData("pad.steer", "d-pad", false, "Left stick or D-pad: steer", "D-pad: steer")]
+    [InlineData("pad.forward", "RT", false, "Left stick or D-pad: steer", "Stick or D-pad steers, RT forward")]
+    [InlineData("pad.steer", "stick", true, "Arrow keys or W A S D: steer", "Left stick: steer")]
+    [InlineData("pad.pause", "Back", true, "Escape: pause and resume", "Back: pause and resume")]
+    [InlineData("pad.jump", "RT", true, "Press SPACE or JUMP to leap the hurdle", "Press RT or JUMP to leap the hurdle")]
+    [InlineData("pad.jump", "RT", false, "Press SPACE or JUMP to leap the hurdle", "Press SPACE or JUMP to leap the hurdle")]
+    [InlineData("pad.steer", "both", true, "Hold UP or W to roll", "Hold the stick or d-pad UP to roll")]
+    [InlineData("pad.forward", "RT", true, "Hold UP or W to roll", "Hold RT to roll")]
+    [InlineData("pad.steer", "d-pad", true, "Steer with LEFT / RIGHT, A / D or the stick", "Steer with the d-pad")]
+    [InlineData("pad.left", "LB", true, "Red crates cost 10 points: steer with LEFT / RIGHT", "Red crates cost 10 points: steer with LB / the stick or d-pad RIGHT")]
+    [InlineData("keys.forward", "I,K", false, "Hold UP or W to roll", "Hold I or K to roll")]
+    [InlineData("keys.left", "J", false, "Steer with LEFT / RIGHT, A / D or the stick", "Steer with J / RIGHT or D or the stick")]
+    [InlineData("keys.left", "J", false, "Red crates cost 10 points: steer with LEFT / RIGHT", "Red crates cost 10 points: steer with J / RIGHT or D")]
+    [InlineData("keys.left", "Left,A", false, "Hold UP or W to roll", "Hold UP or W to roll")]
+    public void Prompts_name_the_gamepads_own_inputs_on_a_gamepad_and_in_its_help_lines(string option, string value, bool gamepad, string text, string shown)
+    {
+        var settings = new PlayerSettings(null);
+        Assert.True(settings.TrySet(option, value, out _));
+        Assert.Equal(shown, KeyPrompts.Rewrite(text, settings.Bindings, gamepad));
+    }
+
+    [Fact]
+    public void Every_direction_on_a_button_is_named_without_the_stick()
+    {
+        var settings = new PlayerSettings(null);
+        foreach (var (option, button) in new[] { ("pad.forward", "RT"), ("pad.back", "LT"), ("pad.left", "LB"), ("pad.right", "RB") })
+        {
+            Assert.True(settings.TrySet(option, button, out _));
+        }
+
+        Assert.Equal("RT forward, LT back, LB left, RB right", KeyPrompts.PadSteering(settings.Bindings));
+
+        // A replay's bindings keep eight texts: the new pad choices fall back to their defaults there.
+        var replayed = KeyBindings.FromSnapshot(settings.Bindings.Snapshot())!;
+        Assert.Null(replayed.PadButtonOf(PlayerAction.Forward));
+        Assert.Equal(PadSteer.Both, replayed.PadSteer);
     }
 }

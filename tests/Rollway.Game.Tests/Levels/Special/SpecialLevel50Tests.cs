@@ -196,6 +196,54 @@ public sealed class SpecialLevel50Tests : IDisposable
         Assert.All(off.Transform.Children.Select(c => c.GameObject.GetComponent<Light>()).OfType<Light>(), l => Assert.False(l.IsActiveAndEnabled));
     }
 
+    [Fact]
+    public void Under_reduced_motion_one_disco_light_holds_at_least_a_second_and_the_level_draws_the_same_numbers()
+    {
+        (List<(double At, string State)> Changes, float Next) Run(bool reduced)
+        {
+            using var world = GameWorld.FromContent();
+            var settings = world.Engine.GetService<Rollway.Platform.Settings.PlayerSettings>();
+            if (settings is null)
+            {
+                settings = new Rollway.Platform.Settings.PlayerSettings(null);
+                world.Engine.AddService(settings);
+            }
+
+            settings.SetSwitch(Rollway.Platform.Settings.OptionCatalog.ReducedMotion, reduced);
+            world.Engine.Random.Reseed(0);
+            world.Load(SpecialLevels.BuildIndex(50));
+            var controller = world.Find<SpecialLevel50>();
+            GameObject[] lights = [controller.DiscoLL!, controller.DiscoLC!, controller.DiscoLR!];
+            var changes = new List<(double, string)>();
+            string last = "";
+            for (int i = 0; i < 60 * 12; i++)
+            {
+                world.Frames(1);
+                string state = string.Concat(lights.Select(l => l.ActiveSelf ? '1' : '0'));
+                if (state != last)
+                {
+                    changes.Add((world.Engine.Time.SinceStart, state));
+                    last = state;
+                }
+            }
+
+            return (changes, world.Engine.Random.Range(0f, 1f));
+        }
+
+        var flicker = Run(reduced: false);
+        var steady = Run(reduced: true);
+
+        // Off, the lights change many times a second; on, a light holds a second or more, and one is always lit.
+        Assert.True(flicker.Changes.Count > 200, $"{flicker.Changes.Count} changes in 12 s without reduced motion");
+        Assert.InRange(steady.Changes.Count, 4, 12);
+        var held = steady.Changes.Skip(1).Zip(steady.Changes.Skip(2), (a, b) => b.At - a.At).ToList();
+        Assert.All(held, gap => Assert.True(gap >= 0.99, $"a light held only {gap:0.00} s"));
+        Assert.All(steady.Changes, c => Assert.Contains('1', c.State));
+
+        // The game itself is the same: the same random numbers were drawn along the way.
+        Assert.Equal(flicker.Next, steady.Next);
+    }
+
     [Theory]
     [InlineData(1300, 0)]
     [InlineData(1400, 1)]
