@@ -2,6 +2,7 @@ using Raylib_cs;
 using Rollway.Desktop.Tests.Window;
 using Rollway.Platform.Desktop;
 using Rollway.Platform.Desktop.Audio;
+using Rollway.Platform.Desktop.Rendering;
 using Rollway.Platform.Settings;
 
 namespace Rollway.Desktop.Tests.UI;
@@ -46,6 +47,24 @@ public sealed class DesktopSettingsWindowTests(WindowFixture window)
         });
         window.Frames(2);
         Assert.Equal((WindowFixture.Width, WindowFixture.Height), window.Invoke(() => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())));
+    }
+
+    [WindowFact]
+    public void A_quality_chosen_reaches_the_renderer_at_once()
+    {
+        var settings = new PlayerSettings(null);
+        var seen = new List<RenderQuality>();
+        using var audio = new RaylibAudioBackend(deviceReady: false);
+        window.Invoke(() =>
+        {
+            // Fullscreen as the options say: the window's mode and size are left alone.
+            _ = new DesktopSettings(settings, audio, window.Engine, new DesktopOptions { Vsync = false, Fullscreen = true }, _ => { }, _ => { }, seen.Add);
+            Assert.True(settings.TrySet(OptionCatalog.Quality, "low", out _));
+            Assert.True(settings.TrySet(OptionCatalog.Quality, "medium", out _));
+            Assert.False(settings.TrySet(OptionCatalog.Quality, "ultra", out _));
+            Raylib.SetTargetFPS(0);
+        });
+        Assert.Equal([RenderQuality.High, RenderQuality.Low, RenderQuality.Medium], seen);
     }
 
     [WindowFact]
