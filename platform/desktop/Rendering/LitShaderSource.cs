@@ -4,7 +4,7 @@ namespace Rollway.Platform.Desktop.Rendering;
 /// GLSL 330 (runs on Mesa llvmpipe): per-pixel ambient, directional and point lights, emission, the
 /// surface patterns worked out from object-space position so they stick to a rolling ball, distance fog
 /// into the sky's colour so that far things fade in rather than pop in at the far plane, and the main
-/// sun's shadow map, filtered over 3 x 3 texels so its edges are soft.
+/// sun's shadow map, filtered over 3 x 3 texels (2 x 2 at medium quality) so its edges are soft.
 /// </summary>
 internal static class LitShaderSource
 {
@@ -77,6 +77,8 @@ internal static class LitShaderSource
         uniform sampler2D shadowMap;
         uniform float shadowTexelWorld;
         uniform float shadowDepthPerWorld;
+        // 1: the 3 x 3 filter; 0: one bilinear tap.
+        uniform int shadowSoft;
 
         out vec4 finalColor;
 
@@ -154,6 +156,17 @@ internal static class LitShaderSource
             float reference = s.z - (shadowTexelWorld * (0.5 + slope)) * shadowDepthPerWorld;
             ivec2 size = textureSize(shadowMap, 0);
             vec2 t = s.xy * vec2(size) - 0.5;
+            if (shadowSoft == 0)
+            {
+                // One bilinear tap: four texels, a penumbra one texel wide.
+                vec2 f = fract(t);
+                ivec2 b = clamp(ivec2(floor(t)), ivec2(0), size - 2);
+                vec4 d = vec4(texelFetch(shadowMap, b, 0).r, texelFetch(shadowMap, b + ivec2(1, 0), 0).r,
+                              texelFetch(shadowMap, b + ivec2(0, 1), 0).r, texelFetch(shadowMap, b + ivec2(1, 1), 0).r);
+                vec4 l = step(vec4(reference), d);
+                return mix(mix(l.x, l.y, f.x), mix(l.z, l.w, f.x), f.y);
+            }
+
             vec2 centre = floor(t + 0.5);
             vec2 g = t - centre;
             // Four bilinear taps half a texel apart share nine texels: a tent two texels wide.

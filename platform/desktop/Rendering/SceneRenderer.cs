@@ -66,11 +66,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Low draws no shadow map, medium a smaller one; the contact shadows show at every quality.</summary>
     public RenderQuality Quality { get; set; } = RenderQuality.High;
 
-    /// <summary>Texels along a side of the shadow map at a quality; 0 for none.</summary>
+    /// <summary>
+    /// Texels along a side of the shadow map at a quality; 0 for none. On a software renderer the filtering
+    /// costs more than the map: high filters over nine texels, medium over four of a map half as fine.
+    /// </summary>
     public static int ShadowMapSize(RenderQuality quality) => quality switch
     {
-        RenderQuality.High => 2048,
-        RenderQuality.Medium => 1024,
+        RenderQuality.High => 1024,
+        RenderQuality.Medium => 512,
         _ => 0,
     };
 
@@ -291,6 +294,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValueMatrix(_shader, _loc.ShadowMatrix, Matrix4x4.Transpose(_shadowBox.ViewProjection));
         Raylib.SetShaderValue(_shader, _loc.ShadowTexelWorld, _shadowBox.TexelWorld, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _loc.ShadowDepthPerWorld, _shadowBox.DepthPerWorld, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _loc.ShadowSoft, Quality == RenderQuality.High ? 1 : 0, ShaderUniformDataType.Int);
         Rlgl.ActiveTextureSlot(LitShaderSource.ShadowUnit);
         Rlgl.EnableTexture(_shadowMap.Texture);
         Rlgl.ActiveTextureSlot(0);
@@ -427,6 +431,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ShadowMap = Raylib.GetShaderLocation(s, "shadowMap");
             ShadowTexelWorld = Raylib.GetShaderLocation(s, "shadowTexelWorld");
             ShadowDepthPerWorld = Raylib.GetShaderLocation(s, "shadowDepthPerWorld");
+            ShadowSoft = Raylib.GetShaderLocation(s, "shadowSoft");
         }
 
         public int ShadowLight { get; }
@@ -438,6 +443,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int ShadowTexelWorld { get; }
 
         public int ShadowDepthPerWorld { get; }
+
+        public int ShadowSoft { get; }
 
         public int ViewProjection { get; }
 
