@@ -97,9 +97,11 @@ internal static class CommandLine
         var benchSize = new Option<string?>("--size") { Description = "With --window: the window size as WxH (default 1280x720)" };
         var benchJson = new Option<bool>("--json") { Description = "With --window: print the figures as JSON" };
         var benchShots = new Option<string?>("--screenshot") { Description = "With --window: save each scene's last frame, drawn by the game and by the plain loop, as PREFIX-SCENE-game.png and -plain.png" };
-        var bench = new Command("bench", "Time loading and running whole levels headless, or with --window their frames in the window") { benchScenes, benchSeconds, benchWindow, benchInput, benchSize, benchJson, benchShots };
+        var benchQuality = new Option<string?>("--quality") { Description = "With --window: the display quality to draw at, low, medium or high (default high): low draws no shadow map" };
+        benchQuality.AcceptOnlyFromAmong("low", "medium", "high");
+        var bench = new Command("bench", "Time loading and running whole levels headless, or with --window their frames in the window") { benchScenes, benchSeconds, benchWindow, benchInput, benchSize, benchJson, benchShots, benchQuality };
         bench.SetAction(r => r.GetValue(benchWindow)
-            ? WindowBenchCommand.Run(Launch(r), r.GetValue(benchScenes) ?? [], r.GetValue(benchSeconds), r.GetValue(benchInput), r.GetValue(benchSize), r.GetValue(benchJson), terminal, r.GetValue(benchShots))
+            ? WindowBenchCommand.Run(Launch(r), r.GetValue(benchScenes) ?? [], r.GetValue(benchSeconds), r.GetValue(benchInput), r.GetValue(benchSize), r.GetValue(benchJson), terminal, r.GetValue(benchShots), r.GetValue(benchQuality))
             : BenchCommand.Run(Launch(r), r.GetValue(benchScenes) ?? [], r.GetValue(benchSeconds), terminal));
         root.Subcommands.Add(bench);
 

@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Rollway.Platform.Desktop;
 using Rollway.Platform.Desktop.Bench;
+using Rollway.Platform.Desktop.Rendering;
 using Rollway.Platform.Hosting;
 using Rollway.Platform.Rendering;
 using Rollway.Platform.Scripting;
@@ -19,8 +20,21 @@ internal static class WindowBenchCommand
     /// <summary>Frames after a load that count as warming up: left out of the steady figures, the first one shown apart.</summary>
     private const int WarmUpFrames = 30;
 
-    public static int Run(LaunchOptions options, string[] scenes, double seconds, string? inputPath, string? size, bool json, Terminal terminal, string? screenshots = null)
+    public static int Run(LaunchOptions options, string[] scenes, double seconds, string? inputPath, string? size, bool json, Terminal terminal, string? screenshots = null, string? quality = null)
     {
+        RenderQuality? drawQuality = quality switch
+        {
+            null or "high" => RenderQuality.High,
+            "medium" => RenderQuality.Medium,
+            "low" => RenderQuality.Low,
+            _ => null,
+        };
+        if (drawQuality is null)
+        {
+            terminal.Error.WriteLine($"rollway bench: --quality wants low, medium or high (got \"{quality}\")");
+            return 2;
+        }
+
         if (!(seconds is > 0 and <= SimulateCommand.MaxSeconds))
         {
             terminal.Error.WriteLine($"rollway bench: --seconds must be a number of seconds above 0, at most {SimulateCommand.MaxSeconds}");
@@ -56,10 +70,10 @@ internal static class WindowBenchCommand
             return 2;
         }
 
-        return ScratchData.Run(options, "bench", o => Bench(o, scenes, seconds, script, desktop, json, terminal, screenshots));
+        return ScratchData.Run(options, "bench", o => Bench(o, scenes, seconds, script, desktop, json, terminal, screenshots, drawQuality.Value));
     }
 
-    private static int Bench(LaunchOptions options, string[] scenes, double seconds, InputScript script, DesktopOptions desktop, bool json, Terminal terminal, string? screenshots)
+    private static int Bench(LaunchOptions options, string[] scenes, double seconds, InputScript script, DesktopOptions desktop, bool json, Terminal terminal, string? screenshots, RenderQuality quality)
     {
         using var session = GameSession.Open(options with { Seed = options.Seed ?? 0 }, TextWriter.Null);
         if (session.ContentProblems.Count > 0)
@@ -96,6 +110,7 @@ internal static class WindowBenchCommand
             return 3;
         }
 
+        host.Quality = quality;
         var results = new List<SceneResult>();
         using (host)
         {

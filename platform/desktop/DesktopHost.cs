@@ -120,7 +120,7 @@ public sealed class DesktopHost : IDisposable
         engine.AddService<IAudioBackend>(_audio);
         if (options.PlayerSettings && engine.GetService<PlayerSettings>() is { } settings)
         {
-            _settings = new DesktopSettings(settings, _audio, engine, options, scale => _painter.TextScale = scale, scale => RenderScale = scale);
+            _settings = new DesktopSettings(settings, _audio, engine, options, scale => _painter.TextScale = scale, scale => RenderScale = scale, quality => Quality = quality);
         }
 
         engine.AddService(_canvas);
@@ -143,6 +143,13 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Share of the window's pixels the 3D view is drawn at (0.5 to 1); the interface is always sharp.</summary>
     public float RenderScale { get; set; } = 1f;
+
+    /// <summary>How heavy the 3D effects are: at low no shadow map, at medium a smaller one.</summary>
+    public RenderQuality Quality
+    {
+        get => _renderer.Quality;
+        set => _renderer.Quality = value;
+    }
 
     /// <summary>Focus, hover and the open list of the user interface, for tests that drive it.</summary>
     internal UiController Ui => _ui;

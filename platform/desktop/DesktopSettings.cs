@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Rollway.Platform.Desktop.Audio;
+using Rollway.Platform.Desktop.Rendering;
 using Rollway.Platform.Hosting;
 using Rollway.Platform.Input;
 using Rollway.Platform.Settings;
@@ -22,13 +23,15 @@ internal sealed class DesktopSettings
     private readonly bool _vsyncAllowed;
     private readonly Action<float> _textScale;
     private readonly Action<float> _renderScale;
+    private readonly Action<RenderQuality>? _quality;
     private bool _focused = true;
     private int _resizeFrames = -1;
 
-    public DesktopSettings(PlayerSettings settings, RaylibAudioBackend audio, Engine engine, DesktopOptions options, Action<float> textScale, Action<float> renderScale)
+    public DesktopSettings(PlayerSettings settings, RaylibAudioBackend audio, Engine engine, DesktopOptions options, Action<float> textScale, Action<float> renderScale, Action<RenderQuality>? quality = null)
     {
         _textScale = textScale;
         _renderScale = renderScale;
+        _quality = quality;
         _settings = settings;
         _audio = audio;
         _engine = engine;
@@ -38,6 +41,7 @@ internal sealed class DesktopSettings
         ApplyFrameRate();
         ApplyText();
         _renderScale(settings.GetNumber(OptionCatalog.RenderScale) / 100f);
+        ApplyQuality();
         if (!options.Fullscreen)
         {
             ApplyMode();
@@ -93,6 +97,9 @@ internal sealed class DesktopSettings
             case OptionCatalog.TextSize:
                 ApplyText();
                 break;
+            case OptionCatalog.Quality:
+                ApplyQuality();
+                break;
             case OptionCatalog.DisplayMode:
                 ApplyMode();
                 break;
@@ -101,6 +108,10 @@ internal sealed class DesktopSettings
                 break;
         }
     }
+
+    // The catalog keeps the value to its choices; anything else reads as the full quality.
+    private void ApplyQuality() =>
+        _quality?.Invoke(Enum.TryParse<RenderQuality>(_settings.Get(OptionCatalog.Quality), ignoreCase: true, out var q) && Enum.IsDefined(q) ? q : RenderQuality.High);
 
     private void ApplyText() => _textScale(_settings.GetNumber(OptionCatalog.TextSize) / 100f);
 

@@ -2,13 +2,17 @@ namespace Rollway.Platform.Desktop.Rendering;
 
 /// <summary>
 /// GLSL 330 (runs on Mesa llvmpipe): per-pixel ambient, directional and point lights, emission, the
-/// surface patterns worked out from object-space position so they stick to a rolling ball, and distance fog
-/// into the sky's colour so that far things fade in rather than pop in at the far plane.
+/// surface patterns worked out from object-space position so they stick to a rolling ball, distance fog
+/// into the sky's colour so that far things fade in rather than pop in at the far plane, and the main
+/// sun's shadow map, filtered over 3 x 3 texels (2 x 2 at medium quality) so its edges are soft.
 /// </summary>
 internal static class LitShaderSource
 {
     public const int MaxDirectional = 4;
     public const int MaxPoint = 16;
+
+    /// <summary>The texture unit the shadow map is bound to; above the ones Raylib's own batches use.</summary>
+    public const int ShadowUnit = 7;
 
     public const string Vertex = """
         #version 330
@@ -66,6 +70,15 @@ internal static class LitShaderSource
         uniform vec3 pointPosition[MAX_POINT];
         uniform vec3 pointColor[MAX_POINT];
         uniform float pointInvRange2[MAX_POINT];
+
+        // The directional light that casts (-1: none), world to the map's clip space, and the map itself.
+        uniform int shadowLight;
+        uniform mat4 shadowMatrix;
+        uniform sampler2D shadowMap;
+        uniform float shadowTexelWorld;
+        uniform float shadowDepthPerWorld;
+        // 1: the 3 x 3 filter; 0: one bilinear tap.
+        uniform int shadowSoft;
 
         out vec4 finalColor;
 
@@ -127,6 +140,53 @@ internal static class LitShaderSource
             return 0.0;
         }
 
+        // 1 lit, 0 in shadow. The point is first pushed out along the normal by about a texel, and the
+        // depth compared with a bias that grows with the slope: flat and steep faces alike stay free of acne.
+        float sunLit(vec3 n, float nDotL)
+        {
+            float slope = sqrt(max(1.0 - nDotL * nDotL, 0.0)) / max(nDotL, 0.2);
+            vec3 p = fragWorldPos + n * (shadowTexelWorld * 1.5);
+            vec4 c = shadowMatrix * vec4(p, 1.0);
+            vec3 s = c.xyz * 0.5 + 0.5;
+            if (s.x <= 0.0 || s.y <= 0.0 || s.x >= 1.0 || s.y >= 1.0 || s.z >= 1.0)
+            {
+                return 1.0;
+            }
+
+            float reference = s.z - (shadowTexelWorld * (0.5 + slope)) * shadowDepthPerWorld;
+            ivec2 size = textureSize(shadowMap, 0);
+            vec2 t = s.xy * vec2(size) - 0.5;
+            if (shadowSoft == 0)
+            {
+                // One bilinear tap: four texels, a penumbra one texel wide.
+                vec2 f = fract(t);
+                ivec2 b = clamp(ivec2(floor(t)), ivec2(0), size - 2);
+                vec4 d = vec4(texelFetch(shadowMap, b, 0).r, texelFetch(shadowMap, b + ivec2(1, 0), 0).r,
+                              texelFetch(shadowMap, b + ivec2(0, 1), 0).r, texelFetch(shadowMap, b + ivec2(1, 1), 0).r);
+                vec4 l = step(vec4(reference), d);
+                return mix(mix(l.x, l.y, f.x), mix(l.z, l.w, f.x), f.y);
+            }
+
+            vec2 centre = floor(t + 0.5);
+            vec2 g = t - centre;
+            // Four bilinear taps half a texel apart share nine texels: a tent two texels wide.
+            vec3 wx = vec3(0.5 - g.x, 1.0, 0.5 + g.x) * 0.5;
+            vec3 wy = vec3(0.5 - g.y, 1.0, 0.5 + g.y) * 0.5;
+            ivec2 base = ivec2(centre) - 1;
+            ivec2 top = size - 1;
+            float lit = 0.0;
+            for (int y = 0; y < 3; y++)
+            {
+                for (int x = 0; x < 3; x++)
+                {
+                    ivec2 at = clamp(base + ivec2(x, y), ivec2(0), top);
+                    lit += wx[x] * wy[y] * step(reference, texelFetch(shadowMap, at, 0).r);
+                }
+            }
+
+            return lit;
+        }
+
         void main()
         {
             vec3 albedo = mix(baseColor.rgb, patternColor, patternMask());
@@ -140,9 +200,10 @@ internal static class LitShaderSource
             {
                 vec3 l = -directionalDirection[i];
                 float k = max(dot(n, l), 0.0);
-                diffuse += directionalColor[i] * k;
+                float lit = i == shadowLight && k > 0.0 ? sunLit(n, k) : 1.0;
+                diffuse += directionalColor[i] * (k * lit);
                 vec3 h = normalize(l + toEye);
-                specular += directionalColor[i] * pow(max(dot(n, h), 0.0), 48.0) * step(0.0, k) * 0.25;
+                specular += directionalColor[i] * pow(max(dot(n, h), 0.0), 48.0) * step(0.0, k) * (0.25 * lit);
             }
 
             for (int i = 0; i < pointCount; i++)

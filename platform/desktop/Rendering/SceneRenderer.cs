@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Rollway.Platform.Physics;
 using Rollway.Platform.Rendering;
 using Rollway.Platform.Scenes;
 using Material = Raylib_cs.Material;
@@ -8,8 +9,9 @@ using RlColor = Raylib_cs.Color;
 namespace Rollway.Platform.Desktop.Rendering;
 
 /// <summary>
-/// Draws a scene through its cameras with the lit shader: opaque batches instanced from buffers kept
-/// between frames, then transparent objects far to near with blending and without depth writes.
+/// Draws a scene through its cameras with the lit shader: the sun's shadow map from the main camera's opaque
+/// batches, those batches instanced from buffers kept between frames, the contact shadows under bodies, then
+/// transparent objects far to near with blending and without depth writes.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -23,6 +25,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LightSet _lights = new();
     private readonly List<Renderer> _renderers = [];
     private readonly List<Light> _sceneLights = [];
+    private readonly List<Body> _bodies = [];
+    private readonly ShadowMap _shadowMap;
+    private readonly ContactShadows _contactShadows;
+    private readonly Func<MeshShape, float> _boundingRadius;
+    private ShadowBox _shadowBox;
+    private bool _shadowReady;
     private readonly Shader _shader;
     private readonly Material _material;
     private readonly ShaderAttributes _attributes;
@@ -49,7 +57,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _loc = new Locations(_shader);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
+        Raylib.SetShaderValue(_shader, _loc.ShadowMap, LitShaderSource.ShadowUnit, ShaderUniformDataType.Int);
+        _shadowMap = new ShadowMap(_attributes);
+        _contactShadows = new ContactShadows();
+        _boundingRadius = shape => _meshes[shape].BoundingRadius;
     }
+
+    /// <summary>Low draws no shadow map, medium a smaller one; the contact shadows show at every quality.</summary>
+    public RenderQuality Quality { get; set; } = RenderQuality.High;
+
+    /// <summary>
+    /// Texels along a side of the shadow map at a quality; 0 for none. On a software renderer the filtering
+    /// costs more than the map: high filters over nine texels, medium over four of a map half as fine.
+    /// </summary>
+    public static int ShadowMapSize(RenderQuality quality) => quality switch
+    {
+        RenderQuality.High => 1024,
+        RenderQuality.Medium => 512,
+        _ => 0,
+    };
 
     /// <summary>Draw calls of the last frame, every camera included.</summary>
     public int DrawCalls { get; private set; }
@@ -102,10 +128,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        var opaque = _list.OpaqueNearFirst;
+        int sun = StrongestSun();
+
+        // One shadow pass a frame, for the main camera; a mirror's view uses the map as it stands.
+        if (camera.IsMain)
+        {
+            DrawShadowMap(opaque, sun, cameraPosition, t.Forward, width, height);
+        }
+
         SetFrameUniforms(viewProjection, cameraPosition, camera);
+        SetShadowUniforms(_shadowReady ? sun : -1);
 
         _uploadedLights = -1;
-        var opaque = _list.OpaqueNearFirst;
         for (int i = 0; i < opaque.Count; i++)
         {
             DrawBatch(opaque[i]);
@@ -113,6 +148,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Blended over what is behind, without hiding what comes after.
         Rlgl.DisableDepthMask();
+        scene.FindAll(_bodies);
+        _contactShadows.Collect(_bodies, opaque, cameraPosition, _boundingRadius);
+        if (_contactShadows.Count > 0)
+        {
+            var (fogStart, fogInvLength) = Fog(camera);
+            _contactShadows.Draw(viewProjection, cameraPosition, fogStart, fogInvLength);
+            DrawCalls++;
+        }
+
+        // See-through things neither cast nor receive.
+        Raylib.SetShaderValue(_shader, _loc.ShadowLight, -1, ShaderUniformDataType.Int);
         foreach (var run in _list.TransparentRuns)
         {
             DrawBatch(run);
@@ -121,6 +167,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
+        Rlgl.ActiveTextureSlot(LitShaderSource.ShadowUnit);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
     }
 
     public void Dispose()
@@ -132,6 +181,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         _meshes.Clear();
+        _shadowMap.Dispose();
+        _contactShadows.Dispose();
         Raylib.UnloadShader(_shader);
     }
 
@@ -144,6 +195,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void ForgetLists()
     {
+        _shadowReady = false;
         foreach (var list in _lists.Values)
         {
             list.Dispose();
@@ -159,12 +211,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_loc.CameraPosition, cameraPosition);
         SetVec3(_loc.Ambient, LightSet.ToVector(camera.Ambient));
 
-        // Fog from 60 % of the view distance to the far plane, where the frustum cuts things off.
-        float far = Math.Max(camera.Far, camera.Near * 1.001f);
-        float fogStart = far * FogStartShare;
+        var (fogStart, fogInvLength) = Fog(camera);
         SetVec3(_loc.FogColor, LightSet.ToVector(camera.BackgroundColor));
         Raylib.SetShaderValue(_shader, _loc.FogStart, fogStart, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _loc.FogInvLength, 1f / Math.Max(far - fogStart, 1e-3f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _loc.FogInvLength, fogInvLength, ShaderUniformDataType.Float);
 
         int dirCount = _lights.Directional.Count;
         Span<Vector3> dirDirection = stackalloc Vector3[LitShaderSource.MaxDirectional];
@@ -185,6 +235,69 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValueV(_shader, _loc.DirectionalColor, p, ShaderUniformDataType.Vec3, LitShaderSource.MaxDirectional);
         }
 
+    }
+
+    // Fog from 60 % of the view distance to the far plane, where the frustum cuts things off.
+    private static (float Start, float InvLength) Fog(Rollway.Platform.Rendering.Camera camera)
+    {
+        float far = Math.Max(camera.Far, camera.Near * 1.001f);
+        float fogStart = far * FogStartShare;
+        return (fogStart, 1f / Math.Max(far - fogStart, 1e-3f));
+    }
+
+    /// <summary>The directional light that casts: the brightest of those the shader gets; -1 for none.</summary>
+    private int StrongestSun()
+    {
+        int best = -1;
+        float brightest = 0;
+        for (int i = 0; i < _lights.Directional.Count; i++)
+        {
+            var c = _lights.Directional[i].Color;
+            float brightness = c.X + c.Y + c.Z;
+            if (brightness > brightest)
+            {
+                (best, brightest) = (i, brightness);
+            }
+        }
+
+        return best;
+    }
+
+    private void DrawShadowMap(IReadOnlyList<RenderList.Batch> opaque, int sun, Vector3 cameraPosition, Vector3 cameraForward, int width, int height)
+    {
+        int size = ShadowMapSize(Quality);
+        _shadowReady = false;
+        if (sun < 0 || size == 0)
+        {
+            return;
+        }
+
+        _shadowBox = ShadowBox.Fit(cameraPosition, cameraForward, _lights.Directional[sun].Direction, size);
+        int uploads = InstanceUploads;
+        int calls = _shadowMap.Draw(opaque, _meshes, _shadowBox, size, width, height, ref uploads);
+        InstanceUploads = uploads;
+        if (calls >= 0)
+        {
+            DrawCalls += calls;
+            _shadowReady = true;
+        }
+    }
+
+    private void SetShadowUniforms(int sun)
+    {
+        Raylib.SetShaderValue(_shader, _loc.ShadowLight, sun, ShaderUniformDataType.Int);
+        if (sun < 0)
+        {
+            return;
+        }
+
+        Raylib.SetShaderValueMatrix(_shader, _loc.ShadowMatrix, Matrix4x4.Transpose(_shadowBox.ViewProjection));
+        Raylib.SetShaderValue(_shader, _loc.ShadowTexelWorld, _shadowBox.TexelWorld, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _loc.ShadowDepthPerWorld, _shadowBox.DepthPerWorld, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _loc.ShadowSoft, Quality == RenderQuality.High ? 1 : 0, ShaderUniformDataType.Int);
+        Rlgl.ActiveTextureSlot(LitShaderSource.ShadowUnit);
+        Rlgl.EnableTexture(_shadowMap.Texture);
+        Rlgl.ActiveTextureSlot(0);
     }
 
     /// <summary>Gives the shader the point lights that reach <paramref name="bounds"/>; skipped when they are the ones it has.</summary>
@@ -313,7 +426,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
             PointPosition = Raylib.GetShaderLocation(s, "pointPosition");
             PointColor = Raylib.GetShaderLocation(s, "pointColor");
             PointRange = Raylib.GetShaderLocation(s, "pointInvRange2");
+            ShadowLight = Raylib.GetShaderLocation(s, "shadowLight");
+            ShadowMatrix = Raylib.GetShaderLocation(s, "shadowMatrix");
+            ShadowMap = Raylib.GetShaderLocation(s, "shadowMap");
+            ShadowTexelWorld = Raylib.GetShaderLocation(s, "shadowTexelWorld");
+            ShadowDepthPerWorld = Raylib.GetShaderLocation(s, "shadowDepthPerWorld");
+            ShadowSoft = Raylib.GetShaderLocation(s, "shadowSoft");
         }
+
+        public int ShadowLight { get; }
+
+        public int ShadowMatrix { get; }
+
+        public int ShadowMap { get; }
+
+        public int ShadowTexelWorld { get; }
+
+        public int ShadowDepthPerWorld { get; }
+
+        public int ShadowSoft { get; }
 
         public int ViewProjection { get; }
 

@@ -3,6 +3,7 @@ using Rollway.Desktop.Tests.Window;
 using Rollway.Platform.Desktop;
 using Rollway.Platform.Desktop.Audio;
 using Rollway.Platform.Audio;
+using Rollway.Platform.Desktop.Rendering;
 using Rollway.Platform.Diagnostics;
 using Rollway.Platform.Hosting;
 using Rollway.Platform.Input;
@@ -122,6 +123,24 @@ public sealed class DesktopSettingsWindowTests(WindowFixture window)
         Frame();
         Assert.Equal(0, menu.FramePresses);
         Assert.Equal(mute ? 0f : 0.8f, audio.MasterGain);
+    }
+
+    [WindowFact]
+    public void A_quality_chosen_reaches_the_renderer_at_once()
+    {
+        var settings = new PlayerSettings(null);
+        var seen = new List<RenderQuality>();
+        using var audio = new RaylibAudioBackend(deviceReady: false);
+        window.Invoke(() =>
+        {
+            // Fullscreen as the options say: the window's mode and size are left alone.
+            _ = new DesktopSettings(settings, audio, window.Engine, new DesktopOptions { Vsync = false, Fullscreen = true }, _ => { }, _ => { }, seen.Add);
+            Assert.True(settings.TrySet(OptionCatalog.Quality, "low", out _));
+            Assert.True(settings.TrySet(OptionCatalog.Quality, "medium", out _));
+            Assert.False(settings.TrySet(OptionCatalog.Quality, "ultra", out _));
+            Raylib.SetTargetFPS(0);
+        });
+        Assert.Equal([RenderQuality.High, RenderQuality.Low, RenderQuality.Medium], seen);
     }
 
     [WindowFact]

@@ -39,6 +39,8 @@ public sealed class SettingsScreenWindowTests(WindowFixture window) : IDisposabl
     {
         { "Settings Display Button", "DisplayVsyncChoice", 0, "DisplayFrameRateCapChoice", 2, "display.vsync", "off", "display.frameRateCap", "60" },
         { "Settings Display Button", "DisplayGhostChoice", 0, "DisplayFrameRateCapChoice", 2, "ghost", "off", "display.frameRateCap", "60" },
+        { "Settings Display Button", "DisplayQualityChoice", 0, "DisplayRenderScaleChoice", 3, "display.quality", "low", "display.renderScale", "80" },
+        { "Settings Display Button", "DisplayVsyncChoice", 0, "DisplayQualityChoice", 1, "display.vsync", "off", "display.quality", "medium" },
         { "Settings Sound Button", "SoundMasterVolumeChoice", 4, "SoundEffectsChoice", 7, "sound.master", "40", "sound.effects", "70" },
         { "Settings Controls Button", "PadForwardChoice", 8, "PadSteerChoice", 2, "pad.forward", "RT", "pad.steer", "d-pad" },
         { "Settings Accessibility Button", "AccessibilityTextSizeChoice", 2, "AccessibilityColourSafeCuesChoice", 1, "access.textSize", "150", "access.colourSafe", "on" },
