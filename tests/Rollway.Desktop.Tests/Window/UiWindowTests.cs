@@ -117,7 +117,7 @@ public sealed class UiWindowTests(WindowFixture window) : IDisposable
     public void A_label_draws_its_text_in_its_colour_on_its_panel()
     {
         var panelColor = new Color(0.1f, 0.1f, 0.4f);
-        window.Load(s =>
+        var scene = window.Load(s =>
         {
             TestScenes.AddCamera(s);
             var panel = s.CreateObject("Panel").AddComponent<Panel>();
@@ -139,8 +139,9 @@ public sealed class UiWindowTests(WindowFixture window) : IDisposable
         Assert.True(yellow > textBand.Count / 20, $"{yellow} yellow pixels of {textBand.Count}");
         Assert.True(panel > textBand.Count / 4, $"{panel} panel pixels of {textBand.Count}");
 
-        // Above the panel the camera's background shows.
-        Assert.True(Pixels.Near(picture[(int)(960 * Scale), (int)(200 * Scale)], TestScenes.Sky));
+        // Above the panel the camera's sky shows.
+        var (x, y) = ((int)(960 * Scale), (int)(200 * Scale));
+        Assert.True(Pixels.Near(picture[x, y], TestScenes.SkyAt(scene, x, y)), picture[x, y].ToString());
     }
 
     public void Dispose() => _shots.Dispose();
