@@ -42,6 +42,7 @@ public sealed class DesktopHost : IDisposable
     private readonly bool _audioOpened;
     private readonly DesktopSettings? _settings;
     private readonly RenderScaleTarget _scaled = new();
+    private readonly SceneFade _fade;
     private Scene? _lastScene;
     private bool _overlay;
     private bool _screenshotTaken;
@@ -53,11 +54,18 @@ public sealed class DesktopHost : IDisposable
         _options = options;
         _controls = new OnScreenControls(options.OnScreenControls);
         _viewOf = p => _views.TryGetValue(p, out var rt) ? rt : null;
+        _fade = new SceneFade(options.SceneFadeSeconds);
 
         var flags = ConfigFlags.ResizableWindow;
         if (options.Vsync)
         {
             flags |= ConfigFlags.VSyncHint;
+        }
+
+        // Where the driver has no multisampled visual, the window opens without it.
+        if (options.Multisample)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
         }
 
         // Raylib's own warnings repeat what we log ourselves (no sound device, say); errors still show.
@@ -129,6 +137,13 @@ public sealed class DesktopHost : IDisposable
     public Engine Engine => _engine;
 
     public UiCanvas Canvas => _canvas;
+
+    /// <summary>Seconds a newly shown scene takes to come in from black; 0 turns the fade off.</summary>
+    public float SceneFadeSeconds
+    {
+        get => _fade.Seconds;
+        set => _fade.Seconds = value;
+    }
 
     /// <summary>Share of the window's pixels the 3D view is drawn at (0.5 to 1); the interface is always sharp.</summary>
     public float RenderScale { get; set; } = 1f;
@@ -257,6 +272,7 @@ public sealed class DesktopHost : IDisposable
         double draw = Stopwatch.GetElapsedTime(drawStart).TotalSeconds;
         double physics = _engine.Time.PhysicsWorldSeconds - physicsBefore;
         _stats.Add(_options.FixedFrameTime is null ? Raylib.GetFrameTime() : frameWatch.Elapsed.TotalSeconds, update, (int)(_engine.Time.PhysicsStepCount - stepsBefore), physics);
+        _fade.Advance(dt);
         LastFrame = new FrameTiming(frameWatch.Elapsed.TotalMilliseconds, update * 1000, physics * 1000, draw * 1000, _renderer.DrawCalls);
         return !due;
     }
@@ -377,6 +393,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         _painter.Draw(widgets, _canvas, _ui, _viewOf);
+        SceneFade.Draw(width, height, _fade.CoverFor(scene));
         if (_overlay)
         {
             DrawOverlay(scene);
