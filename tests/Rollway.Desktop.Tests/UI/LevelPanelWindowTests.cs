@@ -79,6 +79,15 @@ public sealed class LevelPanelWindowTests(WindowFixture window) : IDisposable
 
             var panel = scene.FindByNameIncludingInactive("Level Complete Panel")!;
             Assert.True(panel.ActiveInHierarchy);
+
+            // The result counts up for a second and a half from the finish; read it once it stands.
+            var feedback = scene.FindFirst<LevelFeedback>()!;
+            for (int i = 0; i < 120 && feedback.Counting; i++)
+            {
+                window.Frames(1);
+            }
+
+            Assert.False(feedback.Counting, "the result is still counting");
             string total = Widget<Label>(scene, "Score Text").Text;
             var lines = Widget<Label>(scene, "Result Values").Text.Split('\n');
             Assert.Equal(4, lines.Length);
