@@ -62,19 +62,21 @@ public sealed class DesktopHost : IDisposable
             flags |= ConfigFlags.VSyncHint;
         }
 
-        // Where the driver has no multisampled visual, the window opens without it.
-        if (options.Multisample)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
-
         // Raylib's own warnings repeat what we log ourselves (no sound device, say); errors still show.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
+        OpenWindow(options, flags);
+
+        // A software rasteriser shades and stores every sample: 4x multisampling there doubles the frame
+        // time. So the window opens without it, and once more with it where a graphics card draws (Raylib
+        // takes the setting only before a window opens; where the driver has no multisampled visual, none).
+        if (options.Multisample)
         {
-            throw new DesktopUnavailableException("the display did not open an OpenGL 3.3 window");
+            if (!GlRenderer.IsSoftware(GlRenderer.Name()))
+            {
+                Raylib.CloseWindow();
+                OpenWindow(options, flags | ConfigFlags.Msaa4xHint);
+                Multisampled = true;
+            }
         }
 
         // Escape pauses the game; only the window's close button ends it.
@@ -137,6 +139,9 @@ public sealed class DesktopHost : IDisposable
     public Engine Engine => _engine;
 
     public UiCanvas Canvas => _canvas;
+
+    /// <summary>The window was opened with 4x multisampled edges (on a graphics card, not a software rasteriser).</summary>
+    public bool Multisampled { get; }
 
     /// <summary>Seconds a newly shown scene takes to come in from black; 0 turns the fade off.</summary>
     public float SceneFadeSeconds
@@ -328,6 +333,16 @@ public sealed class DesktopHost : IDisposable
         {
             _renderer.ForgetScene();
             Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    private static void OpenWindow(DesktopOptions options, ConfigFlags flags)
+    {
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new DesktopUnavailableException("the display did not open an OpenGL 3.3 window");
         }
     }
 

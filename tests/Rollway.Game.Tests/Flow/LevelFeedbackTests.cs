@@ -154,6 +154,26 @@ public sealed partial class LevelFeedbackTests
     }
 
     [Fact]
+    public void The_count_runs_on_the_real_clock_so_a_pause_on_the_panel_does_not_hold_it()
+    {
+        using var world = GameWorld.FromContent();
+        world.Load(1);
+        world.Frames(2);
+        world.Get<Label>("Score Text").Text = "812";
+        world.Find<Score>().topspeed = 40.5f;
+        PlayerCollision.BonusScore = 100;
+        world.Find<GameManager>().Advance();
+        world.Find<GameManager>().PauseGame();
+        Assert.Equal(0f, world.Engine.Time.TimeScale);
+
+        world.Frames((int)MathF.Ceiling(LevelFeedback.CountSeconds / GameWorld.FrameLength) + 1);
+
+        Assert.False(world.Find<LevelFeedback>().Counting);
+        Assert.Equal("812\n+ 40\n+ 100\n= 952", Text(world, "Result Values"));
+        world.Find<GameManager>().ResumeGame();
+    }
+
+    [Fact]
     public void After_the_final_level_the_panel_reads_GAME_COMPLETE_and_its_button_leads_to_the_menu()
     {
         using var world = GameWorld.FromContent();
