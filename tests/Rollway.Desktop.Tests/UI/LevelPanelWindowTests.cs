@@ -80,12 +80,10 @@ public sealed class LevelPanelWindowTests(WindowFixture window) : IDisposable
             var panel = scene.FindByNameIncludingInactive("Level Complete Panel")!;
             Assert.True(panel.ActiveInHierarchy);
 
-            // The result counts up for a second and a half from the finish; read it once it stands.
+            // The result counts up for a second and a half from the finish: shown whole at once, as a press
+            // would (frames run on would shift the physics steps' phase for the tests that follow).
             var feedback = scene.FindFirst<LevelFeedback>()!;
-            for (int i = 0; i < 120 && feedback.Counting; i++)
-            {
-                window.Frames(1);
-            }
+            window.Invoke(feedback.SkipCount);
 
             Assert.False(feedback.Counting, "the result is still counting");
             string total = Widget<Label>(scene, "Score Text").Text;
