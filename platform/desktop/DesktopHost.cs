@@ -46,6 +46,7 @@ public sealed class DesktopHost : IDisposable
     private readonly bool _audioOpened;
     private readonly DesktopSettings? _settings;
     private readonly RenderScaleTarget _scaled = new();
+    private readonly SceneFade _fade;
     private Scene? _lastScene;
     private bool _overlay;
     private bool _screenshotTaken;
@@ -57,6 +58,7 @@ public sealed class DesktopHost : IDisposable
         _options = options;
         _controls = new OnScreenControls(options.OnScreenControls);
         _viewOf = p => _views.TryGetValue(p, out var rt) ? rt : null;
+        _fade = new SceneFade(options.SceneFadeSeconds);
 
         var flags = ConfigFlags.ResizableWindow;
         if (options.Vsync)
@@ -66,11 +68,19 @@ public sealed class DesktopHost : IDisposable
 
         // Raylib's own warnings repeat what we log ourselves (no sound device, say); errors still show.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
+        OpenWindow(options, flags);
+
+        // A software rasteriser shades and stores every sample: 4x multisampling there doubles the frame
+        // time. So the window opens without it, and once more with it where a graphics card draws (Raylib
+        // takes the setting only before a window opens; where the driver has no multisampled visual, none).
+        if (options.Multisample)
         {
-            throw new DesktopUnavailableException("the display did not open an OpenGL 3.3 window");
+            if (!GlRenderer.IsSoftware(GlRenderer.Name()))
+            {
+                Raylib.CloseWindow();
+                OpenWindow(options, flags | ConfigFlags.Msaa4xHint);
+                Multisampled = true;
+            }
         }
 
         // Escape pauses the game; only the window's close button ends it.
@@ -140,6 +150,16 @@ public sealed class DesktopHost : IDisposable
     public Engine Engine => _engine;
 
     public UiCanvas Canvas => _canvas;
+
+    /// <summary>The window was opened with 4x multisampled edges (on a graphics card, not a software rasteriser).</summary>
+    public bool Multisampled { get; }
+
+    /// <summary>Seconds a newly shown scene takes to come in from black; 0 turns the fade off.</summary>
+    public float SceneFadeSeconds
+    {
+        get => _fade.Seconds;
+        set => _fade.Seconds = value;
+    }
 
     /// <summary>Share of the window's pixels the 3D view is drawn at (0.5 to 1); the interface is always sharp.</summary>
     public float RenderScale { get; set; } = 1f;
@@ -295,6 +315,7 @@ public sealed class DesktopHost : IDisposable
         double draw = Stopwatch.GetElapsedTime(drawStart).TotalSeconds;
         double physics = _engine.Time.PhysicsWorldSeconds - physicsBefore;
         _stats.Add(_options.FixedFrameTime is null ? Raylib.GetFrameTime() : frameWatch.Elapsed.TotalSeconds, update, (int)(_engine.Time.PhysicsStepCount - stepsBefore), physics);
+        _fade.Advance(dt);
         LastFrame = new FrameTiming(frameWatch.Elapsed.TotalMilliseconds, update * 1000, physics * 1000, draw * 1000, _renderer.DrawCalls);
         return !due;
     }
@@ -351,6 +372,16 @@ public sealed class DesktopHost : IDisposable
         {
             _renderer.ForgetScene();
             Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    private static void OpenWindow(DesktopOptions options, ConfigFlags flags)
+    {
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new DesktopUnavailableException("the display did not open an OpenGL 3.3 window");
         }
     }
 
@@ -416,6 +447,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         _painter.Draw(widgets, _canvas, _ui, _viewOf);
+        SceneFade.Draw(width, height, _fade.CoverFor(scene));
         if (_overlay)
         {
             DrawOverlay(scene);

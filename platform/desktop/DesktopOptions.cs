@@ -53,6 +53,12 @@ public sealed record DesktopOptions
     /// <summary>Follow the player's settings (sound, display, focus) from the engine's <c>PlayerSettings</c>; off for benchmarks.</summary>
     public bool PlayerSettings { get; init; }
 
+    /// <summary>Seconds a new scene takes to come in from black; 0 cuts straight to it.</summary>
+    public float SceneFadeSeconds { get; init; } = 0.35f;
+
+    /// <summary>Ask the driver for 4x multisampled edges (it may give fewer, or none).</summary>
+    public bool Multisample { get; init; } = true;
+
     public static bool TryParseSize(string text, out int width, out int height)
     {
         width = height = 0;

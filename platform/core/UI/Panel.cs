@@ -17,4 +17,16 @@ public sealed class Panel : UiElement
     public bool Modal { get; set; }
 
     public override string Kind => "panel";
+
+    /// <summary>A press of the mouse or a touch on the panel where none of its widgets takes it.</summary>
+    public event Action<Panel>? Pressed;
+
+    /// <summary>Presses the panel as a player would; ignored while hidden.</summary>
+    public void Press()
+    {
+        if (Visible)
+        {
+            Pressed?.Invoke(this);
+        }
+    }
 }

@@ -95,8 +95,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws <paramref name="scene"/> as <paramref name="camera"/> sees it into the current target, clearing it first.</summary>
     public void Draw(Scene scene, Rollway.Platform.Rendering.Camera camera, int width, int height, Vector3 viewOffset = default)
     {
-        var bg = camera.BackgroundColor;
-        Raylib.ClearBackground(ToRl(bg with { A = 1 }));
+        SkyBackdrop.Draw(scene, camera, width, height);
         var t = camera.Transform;
         var cameraPosition = t.Position + viewOffset;
         var view = CameraMath.View(cameraPosition, t.Rotation);

@@ -208,6 +208,10 @@ internal sealed class UiController
                     DraggedJoystick = j;
                     j.Drag(pointer.Position);
                     break;
+                case Panel p:
+                    Focus = null;
+                    p.Press();
+                    break;
                 default:
                     Focus = null;
                     break;

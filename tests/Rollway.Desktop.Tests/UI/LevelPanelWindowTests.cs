@@ -79,6 +79,13 @@ public sealed class LevelPanelWindowTests(WindowFixture window) : IDisposable
 
             var panel = scene.FindByNameIncludingInactive("Level Complete Panel")!;
             Assert.True(panel.ActiveInHierarchy);
+
+            // The result counts up for a second and a half from the finish: shown whole at once, as a press
+            // would (frames run on would shift the physics steps' phase for the tests that follow).
+            var feedback = scene.FindFirst<LevelFeedback>()!;
+            window.Invoke(feedback.SkipCount);
+
+            Assert.False(feedback.Counting, "the result is still counting");
             string total = Widget<Label>(scene, "Score Text").Text;
             var lines = Widget<Label>(scene, "Result Values").Text.Split('\n');
             Assert.Equal(4, lines.Length);

@@ -12,7 +12,7 @@ public sealed class RenderingTests(WindowFixture window) : IDisposable
     [WindowFact]
     public void Background_and_a_lit_red_cube_show_where_they_stand()
     {
-        window.Load(s =>
+        var scene = window.Load(s =>
         {
             TestScenes.AddCamera(s);
             TestScenes.AddShape(s, MeshShape.Cube, Color.Red, Vector3.Zero);
@@ -20,7 +20,7 @@ public sealed class RenderingTests(WindowFixture window) : IDisposable
         });
         var picture = window.Screenshot(_shots.File("cube.png"));
         var corner = picture[3, 3];
-        Assert.True(Pixels.Near(corner, TestScenes.Sky), $"corner {corner}");
+        Assert.True(Pixels.Near(corner, TestScenes.SkyAt(scene, 3, 3)), $"corner {corner}");
         var centre = picture[picture.Width / 2, picture.Height / 2];
         Assert.True(Pixels.IsReddish(centre), $"centre {centre}");
     }

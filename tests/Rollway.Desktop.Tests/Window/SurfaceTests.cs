@@ -62,7 +62,7 @@ public sealed class SurfaceTests(WindowFixture window) : IDisposable
     [WindowFact]
     public void A_panel_shows_the_view_of_the_camera_it_names()
     {
-        window.Load(s =>
+        var scene = window.Load(s =>
         {
             TestScenes.AddCamera(s);
 
@@ -81,9 +81,14 @@ public sealed class SurfaceTests(WindowFixture window) : IDisposable
         var picture = window.Screenshot(_shots.File("mirror.png"));
         float k = WindowFixture.Width / UiElement.ReferenceWidth;
 
-        // Panel from (660, 30) to (1260, 330) on the canvas: the red box in its middle, blue sky at its edge.
+        // Panel from (660, 30) to (1260, 330) on the canvas: the red box in its middle, the mirror camera's blue sky at its edge.
         Assert.True(Pixels.IsReddish(picture[(int)(960 * k), (int)(180 * k)]), picture[(int)(960 * k), (int)(180 * k)].ToString());
-        Assert.True(Pixels.Near(picture[(int)(680 * k), (int)(60 * k)], Color.Blue, 4), picture[(int)(680 * k), (int)(60 * k)].ToString());
+        var (x, y) = ((int)(680 * k), (int)(60 * k));
+        var (left, top) = ((int)MathF.Round(660 * k), (int)MathF.Round(30 * k));
+        var mirror = scene.FindByName("Mirror Camera")!.GetComponent<Camera>()!;
+        var sky = TestScenes.SkyAt(scene, x - left, y - top, mirror, (int)MathF.Round(600 * k), (int)MathF.Round(300 * k));
+        Assert.True(sky.B > 0.3f && sky.R < 0.05f && sky.G < 0.05f, sky.ToString());
+        Assert.True(Pixels.Near(picture[x, y], sky, 4), $"{picture[x, y]}, sky {sky}");
 
         // The main view does not see the box.
         Assert.True(Pixels.Near(picture[WindowFixture.Width / 2, WindowFixture.Height * 3 / 4], TestScenes.Sky));

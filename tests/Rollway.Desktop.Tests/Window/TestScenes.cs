@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rollway.Platform.Desktop.Rendering;
 using Rollway.Platform.Mathematics;
 using Rollway.Platform.Rendering;
 using Rollway.Platform.Scenes;
@@ -21,6 +22,13 @@ internal static class TestScenes
         camera.IsMain = main;
         return camera;
     }
+
+    /// <summary>
+    /// The sky <paramref name="camera"/> (by default the scene's main camera) shows at pixel (x, y) of a view of
+    /// the given size, the window by default: the horizon colour at and below the horizon, deeper above it.
+    /// </summary>
+    public static Color SkyAt(Scene scene, int x, int y, Camera? camera = null, int width = WindowFixture.Width, int height = WindowFixture.Height) =>
+        SkyBackdrop.At(scene, camera ?? scene.FindAll<Camera>().First(c => c.IsMain), width, height, x, y);
 
     /// <param name="faceOn">Square to the camera instead of turned to show three faces.</param>
     public static Renderer AddShape(Scene scene, MeshShape shape, Color color, Vector3 position, float scale = 1.5f, bool faceOn = false)

@@ -44,6 +44,37 @@ public sealed class UiWindowTests(WindowFixture window) : IDisposable
     }
 
     [WindowFact]
+    public void A_press_on_a_panel_reaches_the_panel_and_one_on_its_button_only_the_button()
+    {
+        Panel? panel = null;
+        Clicks? clicks = null;
+        window.Load(s =>
+        {
+            TestScenes.AddCamera(s);
+            clicks = s.CreateObject("Manager").AddComponent<Clicks>();
+            panel = s.CreateObject("Result").AddComponent<Panel>();
+            panel.Size = new Vector2(900, 700);
+            panel.Modal = true;
+            var b = s.CreateObject("Menu", panel.Transform).AddComponent<Button>();
+            b.Size = new Vector2(300, 100);
+            b.OnClick = "Clicks.Hit";
+        });
+        int presses = 0;
+        window.Invoke(() => panel!.Pressed += _ => presses++);
+
+        // Centre of the canvas is the button's; 250 above it is the panel alone.
+        var centre = new Vector2(WindowFixture.Width / 2f, WindowFixture.Height / 2f);
+        foreach (var (at, panelPresses, buttonClicks) in new[] { (centre - (new Vector2(0, 250) * Scale), 1, 0), (centre, 1, 1) })
+        {
+            MouseAt(at, down: true);
+            window.Frames(1);
+            MouseAt(at, down: false);
+            window.Frames(1);
+            Assert.Equal((panelPresses, buttonClicks), (presses, clicks!.Hits));
+        }
+    }
+
+    [WindowFact]
     public void Dragging_a_joystick_gives_its_direction_and_it_springs_back()
     {
         Joystick? stick = null;
@@ -117,7 +148,7 @@ public sealed class UiWindowTests(WindowFixture window) : IDisposable
     public void A_label_draws_its_text_in_its_colour_on_its_panel()
     {
         var panelColor = new Color(0.1f, 0.1f, 0.4f);
-        window.Load(s =>
+        var scene = window.Load(s =>
         {
             TestScenes.AddCamera(s);
             var panel = s.CreateObject("Panel").AddComponent<Panel>();
@@ -139,8 +170,9 @@ public sealed class UiWindowTests(WindowFixture window) : IDisposable
         Assert.True(yellow > textBand.Count / 20, $"{yellow} yellow pixels of {textBand.Count}");
         Assert.True(panel > textBand.Count / 4, $"{panel} panel pixels of {textBand.Count}");
 
-        // Above the panel the camera's background shows.
-        Assert.True(Pixels.Near(picture[(int)(960 * Scale), (int)(200 * Scale)], TestScenes.Sky));
+        // Above the panel the camera's sky shows.
+        var (x, y) = ((int)(960 * Scale), (int)(200 * Scale));
+        Assert.True(Pixels.Near(picture[x, y], TestScenes.SkyAt(scene, x, y)), picture[x, y].ToString());
     }
 
     public void Dispose() => _shots.Dispose();

@@ -34,7 +34,8 @@ public sealed class WindowFixture : IDisposable
 
         _thread = new Thread(Work) { IsBackground = true, Name = "window" };
         _thread.Start();
-        var options = new DesktopOptions { Width = Width, Height = Height, Vsync = false, FixedFrameTime = 1f / 60f };
+        // Without the fade in from black, a scene shows from its first frame; the fade's own test turns it on.
+        var options = new DesktopOptions { Width = Width, Height = Height, Vsync = false, FixedFrameTime = 1f / 60f, SceneFadeSeconds = 0 };
         _host = Invoke(() => DesktopHost.Open(Engine, options));
     }
 

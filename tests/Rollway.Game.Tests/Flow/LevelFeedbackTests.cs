@@ -39,7 +39,9 @@ public sealed partial class LevelFeedbackTests
         PlayerCollision.BonusScore = 100;
 
         world.Find<GameManager>().Advance();
-        world.Frames(30);
+        var feedback = world.Find<LevelFeedback>();
+        Assert.True(feedback.Counting);
+        Assert.True(world.RunUntil(() => !feedback.Counting, LevelFeedback.CountSeconds + 0.5), "the result never stopped counting");
 
         Assert.True(world.Object("Level Complete Panel").ActiveInHierarchy);
         Assert.Equal("LEVEL COMPLETE", Text(world, "Complete Title"));
@@ -53,6 +55,122 @@ public sealed partial class LevelFeedbackTests
         Assert.Equal(bestShown, Text(world, "High Score Text"));
         Assert.False(world.Object("Game Complete Menu Button").ActiveInHierarchy);
         Assert.Empty(world.Errors);
+    }
+
+    public static TheoryData<string, int, int, int> Results => new()
+    {
+        // name, distance shown at the finish, top speed, bonus
+        { "a usual finish", 812, 40, 100 },
+        { "no bonus, a crawl", 57, 3, 0 },
+        { "a long run", 123456, 219, 2500 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Results))]
+    public void The_result_counts_up_line_by_line_only_ever_up_and_ends_exactly_at_the_values_while_the_save_has_them_at_once(string name, int distance, int topSpeed, int bonus)
+    {
+        using var world = GameWorld.FromContent();
+        world.Load(1);
+        world.Frames(2);
+        world.Get<Label>("Score Text").Text = distance.ToString(CultureInfo.InvariantCulture);
+        world.Find<Score>().topspeed = topSpeed;
+        PlayerCollision.BonusScore = bonus;
+        int total = distance + topSpeed + bonus;
+        var final = new[] { distance, topSpeed, bonus, total };
+
+        world.Find<GameManager>().Advance();
+
+        // The score and the stored best are final from the finish on; only the panel's text counts.
+        Assert.Equal(total.ToString(CultureInfo.InvariantCulture), Text(world, "Score Text"));
+        Assert.Equal(total, world.Store.GetInt("HIGHSCORE", -1));
+
+        var shown = new int?[4];
+        var seen = new List<string>();
+        var feedback = world.Find<LevelFeedback>();
+        for (int frame = 0; feedback.Counting; frame++)
+        {
+            Assert.True(frame < 200, $"{name}: still counting after {frame} frames");
+            string text = Text(world, "Result Values");
+            seen.Add(text);
+            var lines = text.Split('\n');
+            Assert.Equal(4, lines.Length);
+            for (int i = 0; i < 4; i++)
+            {
+                int? value = lines[i].Length == 0 ? null : int.Parse(lines[i].TrimStart('+', '=', ' '), CultureInfo.InvariantCulture);
+                if (value is { } v)
+                {
+                    // A line starts only once the one above is whole, and never passes its value or goes back.
+                    Assert.True(i == 0 || shown[i - 1] == final[i - 1], $"{name}: line {i} started early in \"{text}\"");
+                    Assert.InRange(v, shown[i] ?? 0, final[i]);
+                }
+                else
+                {
+                    Assert.Null(shown[i]);
+                }
+
+                shown[i] = value;
+            }
+
+            world.Frames(1);
+        }
+
+        Assert.Equal($"{distance}\n+ {topSpeed}\n+ {bonus}\n= {total}", Text(world, "Result Values"));
+
+        // It takes about a second and a half, and the player sees it on the way: every line partly counted at some frame.
+        Assert.InRange(seen.Count * GameWorld.FrameLength, LevelFeedback.CountSeconds - 0.05, LevelFeedback.CountSeconds + 0.05);
+        Assert.True(seen.Distinct().Count() > 20, $"{name}: only {seen.Distinct().Count()} different texts");
+        Assert.Equal(total, world.Store.GetInt("HIGHSCORE", -1));
+    }
+
+    public static TheoryData<string, Action<GameWorld>> Skips => new()
+    {
+        { "jump", w => w.Tap(Platform.Input.Key.Space) },
+        { "Enter", w => w.Tap(Platform.Input.Key.Enter) },
+        { "a click on the panel", w => w.Get<Panel>("Level Complete Panel").Press() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Skips))]
+    public void A_press_of_jump_or_Enter_or_a_click_on_the_panel_shows_the_whole_result_at_once(string name, Action<GameWorld> skip)
+    {
+        using var world = GameWorld.FromContent();
+        world.Load(1);
+        world.Frames(2);
+        world.Get<Label>("Score Text").Text = "812";
+        world.Find<Score>().topspeed = 40.5f;
+        PlayerCollision.BonusScore = 100;
+        world.Find<GameManager>().Advance();
+        world.Frames(5);
+        var feedback = world.Find<LevelFeedback>();
+        Assert.True(feedback.Counting);
+        Assert.NotEqual("812\n+ 40\n+ 100\n= 952", Text(world, "Result Values"));
+
+        skip(world);
+        world.Frames(1);
+
+        Assert.False(feedback.Counting, name);
+        Assert.Equal("812\n+ 40\n+ 100\n= 952", Text(world, "Result Values"));
+        Assert.Equal("952", Text(world, "Score Text"));
+    }
+
+    [Fact]
+    public void The_count_runs_on_the_real_clock_so_a_pause_on_the_panel_does_not_hold_it()
+    {
+        using var world = GameWorld.FromContent();
+        world.Load(1);
+        world.Frames(2);
+        world.Get<Label>("Score Text").Text = "812";
+        world.Find<Score>().topspeed = 40.5f;
+        PlayerCollision.BonusScore = 100;
+        world.Find<GameManager>().Advance();
+        world.Find<GameManager>().PauseGame();
+        Assert.Equal(0f, world.Engine.Time.TimeScale);
+
+        world.Frames((int)MathF.Ceiling(LevelFeedback.CountSeconds / GameWorld.FrameLength) + 1);
+
+        Assert.False(world.Find<LevelFeedback>().Counting);
+        Assert.Equal("812\n+ 40\n+ 100\n= 952", Text(world, "Result Values"));
+        world.Find<GameManager>().ResumeGame();
     }
 
     [Fact]
