@@ -4,7 +4,6 @@ using Rollway.Platform.Physics;
 using Rollway.Platform.Rendering;
 using Rollway.Platform.Scenes;
 using Material = Raylib_cs.Material;
-using RlColor = Raylib_cs.Color;
 
 namespace Rollway.Platform.Desktop.Rendering;
 
@@ -398,10 +397,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private void SetVec3(int location, Vector3 value) => Raylib.SetShaderValue(_shader, location, value, ShaderUniformDataType.Vec3);
-
-    private static RlColor ToRl(Mathematics.Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
-
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     private sealed class Locations
     {
