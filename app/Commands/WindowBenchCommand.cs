@@ -101,7 +101,7 @@ internal static class WindowBenchCommand
         {
             if (!json)
             {
-                terminal.Out.WriteLine("scene  name                  frames  median    p95    p99  worst  first  draw% upd% phys%  calls  plain ms  ratio  B/frame");
+                terminal.Out.WriteLine("scene  name                  frames  median    p95    p99  worst  first  draw% upd% phys%  calls  plain ms  ratio  B/frame (update, draw)");
             }
 
             foreach (string target in targets)
@@ -115,6 +115,8 @@ internal static class WindowBenchCommand
                 var frames = new List<FrameTiming>();
                 var poses = new List<CameraPose>();
                 long allocated = 0;
+                long updateBytes = 0;
+                long drawBytes = 0;
                 while (host.RunTime - sceneStart < seconds - 1e-6)
                 {
                     long before = GC.GetAllocatedBytesForCurrentThread();
@@ -126,6 +128,8 @@ internal static class WindowBenchCommand
                     if (frames.Count >= WarmUpFrames)
                     {
                         allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                        updateBytes += host.LastFrame.UpdateBytes;
+                        drawBytes += host.LastFrame.DrawBytes;
                     }
 
                     frames.Add(host.LastFrame);
@@ -163,7 +167,8 @@ internal static class WindowBenchCommand
                 }
 
                 var plainSummary = FrameSummary.Of(plainTimes);
-                var result = new SceneResult(target, engine.ActiveScene.Name, loadMs, frames[0].FrameMs, game, plainSummary, steady.Count == 0 ? 0 : allocated / (double)steady.Count);
+                var result = new SceneResult(target, engine.ActiveScene.Name, loadMs, frames[0].FrameMs, game, plainSummary,
+                    PerFrame(allocated, steady.Count), PerFrame(updateBytes, steady.Count), PerFrame(drawBytes, steady.Count));
                 results.Add(result);
                 if (!json)
                 {
@@ -180,6 +185,8 @@ internal static class WindowBenchCommand
         return 0;
     }
 
+    private static double PerFrame(long bytes, int frames) => frames == 0 ? 0 : bytes / (double)frames;
+
     private static Camera? MainCamera(Rollway.Platform.Scenes.Scene scene)
     {
         foreach (var c in scene.FindAll<Camera>())
@@ -193,15 +200,17 @@ internal static class WindowBenchCommand
         return null;
     }
 
-    private sealed record SceneResult(string Target, string Name, double LoadMs, double FirstFrameMs, FrameSummary Game, FrameSummary Plain, double BytesPerFrame)
+    private sealed record SceneResult(string Target, string Name, double LoadMs, double FirstFrameMs, FrameSummary Game, FrameSummary Plain,
+        double BytesPerFrame, double UpdateBytesPerFrame, double DrawBytesPerFrame)
     {
+
         public double Ratio => Plain.MedianMs > 0 ? Game.MedianMs / Plain.MedianMs : 0;
 
         public string Row() => string.Format(
             CultureInfo.InvariantCulture,
-            "{0,5}  {1,-20} {2,7} {3,7:0.00} {4,6:0.00} {5,6:0.00} {6,6:0.0} {7,6:0.0}  {8,4:0}  {9,4:0}  {10,4:0} {11,6:0} {12,9:0.00} {13,6:0.00} {14,8:0}",
+            "{0,5}  {1,-20} {2,7} {3,7:0.00} {4,6:0.00} {5,6:0.00} {6,6:0.0} {7,6:0.0}  {8,4:0}  {9,4:0}  {10,4:0} {11,6:0} {12,9:0.00} {13,6:0.00} {14,8:0} ({15:0}, {16:0})",
             Target, Name.Length > 20 ? Name[..20] : Name, Game.Frames, Game.MedianMs, Game.P95Ms, Game.P99Ms, Game.WorstMs, FirstFrameMs,
-            Game.DrawShare * 100, Game.UpdateShare * 100, Game.PhysicsShare * 100, Game.DrawCalls, Plain.MedianMs, Ratio, BytesPerFrame);
+            Game.DrawShare * 100, Game.UpdateShare * 100, Game.PhysicsShare * 100, Game.DrawCalls, Plain.MedianMs, Ratio, BytesPerFrame, UpdateBytesPerFrame, DrawBytesPerFrame);
 
         public JsonObject ToJson() => new()
         {
@@ -222,6 +231,8 @@ internal static class WindowBenchCommand
             ["plainDrawCalls"] = Plain.DrawCalls,
             ["ratio"] = Math.Round(Ratio, 3),
             ["allocatedBytesPerFrame"] = Math.Round(BytesPerFrame, 0),
+            ["allocatedUpdateBytesPerFrame"] = Math.Round(UpdateBytesPerFrame, 0),
+            ["allocatedDrawBytesPerFrame"] = Math.Round(DrawBytesPerFrame, 0),
         };
     }
 }

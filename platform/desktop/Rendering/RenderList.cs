@@ -14,12 +14,19 @@ internal sealed class RenderList : IDisposable
     /// <summary>Width of the floor cells (x and z) that split batches.</summary>
     public const float CellSize = 96f;
 
+    /// <summary>Batches kept before the long-idle ones are dropped.</summary>
+    private const int PruneAbove = 512;
+
+    /// <summary>Frames a batch may stay empty before it may be dropped.</summary>
+    private const int IdleFramesBeforeDrop = 300;
+
     private readonly Dictionary<BatchKey, Batch> _batches = [];
     private readonly List<TransparentItem> _transparent = [];
     private readonly List<Batch> _transparentRuns = [];
     private readonly List<Batch> _runPool = [];
     private readonly List<(float Key, Batch Batch)> _opaqueOrder = [];
     private readonly List<Batch> _opaque = [];
+    private readonly List<BatchKey> _dropped = [];
     private readonly Func<MeshShape, float> _boundingRadius;
 
     public RenderList(Func<MeshShape, float> boundingRadius)
@@ -52,14 +59,12 @@ internal sealed class RenderList : IDisposable
             batch.Clear();
         }
 
-        // Batches that stayed empty are dropped now and then, so a flashing lamp's old colours do not pile up.
-        if (_batches.Count > 512)
+        // Batches left empty for a while are dropped, so a flashing lamp's old colours do not pile up. Only
+        // long-idle ones: a level with more batches than that would otherwise drop the ones behind the camera
+        // every frame and make them, their lists and their card buffers, anew when they come back into view.
+        if (_batches.Count > PruneAbove)
         {
-            foreach (var key in _batches.Where(kv => kv.Value.Worlds.Count == 0).Select(kv => kv.Key).ToList())
-            {
-                _batches.Remove(key, out var gone);
-                gone!.Gpu?.Dispose();
-            }
+            PruneIdle();
         }
 
         _transparent.Clear();
@@ -115,6 +120,24 @@ internal sealed class RenderList : IDisposable
         }
 
         _batches.Clear();
+    }
+
+    private void PruneIdle()
+    {
+        _dropped.Clear();
+        foreach (var (key, batch) in _batches)
+        {
+            if (batch.IdleFrames > IdleFramesBeforeDrop)
+            {
+                _dropped.Add(key);
+            }
+        }
+
+        foreach (var key in _dropped)
+        {
+            _batches.Remove(key, out var gone);
+            gone!.Gpu?.Dispose();
+        }
     }
 
     private void BuildTransparentRuns()
@@ -188,6 +211,9 @@ internal sealed class RenderList : IDisposable
 
         public Bounds Bounds => _bounds;
 
+        /// <summary>Builds in a row that left this batch empty.</summary>
+        public int IdleFrames { get; private set; }
+
         /// <summary>The batch's matrices on the card, kept between frames (opaque batches only).</summary>
         public InstanceBuffer? Gpu { get; set; }
 
@@ -199,6 +225,7 @@ internal sealed class RenderList : IDisposable
 
         public void Clear()
         {
+            IdleFrames = Worlds.Count == 0 ? IdleFrames + 1 : 0;
             Worlds.Clear();
             _bounds = Bounds.Empty;
         }
