@@ -15,9 +15,13 @@ internal sealed class TriggerTracker
     // A body that moves further than this in one step is swept against triggers.
     private const float SweepDistance = 0.05f;
 
+    // Above this many body colliders a tree query per trigger is the cheaper way to find its candidates.
+    private const int BodyScanLimit = 48;
+
     private readonly PhysicsWorld _world;
     private readonly List<IDynamicTreeProxy> _candidates = [];
     private readonly List<ColliderSlot> _found = [];
+    private readonly List<(ColliderSlot Collider, int Node)> _bodyColliders = [];
     private List<TriggerPair> _pairs = [];
     private List<TriggerPair> _next = [];
     private HashSet<long> _keys = [];
@@ -30,6 +34,7 @@ internal sealed class TriggerTracker
     {
         _next.Clear();
         _nextKeys.Clear();
+        CollectBodyColliders();
         foreach (var trigger in triggers)
         {
             CollectOverlaps(trigger);
@@ -126,7 +131,18 @@ internal sealed class TriggerTracker
     private void CollectOverlaps(ColliderSlot trigger)
     {
         var box = trigger.Shape!.WorldBoundingBox;
-        Query(box);
+        if (trigger.Owner is null && !trigger.Roaming && _bodyColliders.Count <= BodyScanLimit)
+        {
+            // A trigger that stands still meets only colliders of bodies (see Eligible): with few bodies,
+            // testing their tree boxes finds the same candidates as a tree query, which on a big trigger
+            // walks every piece of track under it.
+            QueryBodies(box);
+        }
+        else
+        {
+            Query(box);
+        }
+
         foreach (var other in _found)
         {
             if (Eligible(trigger, other) && Overlaps(trigger, other))
@@ -199,6 +215,45 @@ internal sealed class TriggerTracker
         if (_nextKeys.Add(pair.Key))
         {
             _next.Add(pair);
+        }
+    }
+
+    /// <summary>The colliders of bodies now in the tree, in registration order.</summary>
+    private void CollectBodyColliders()
+    {
+        _bodyColliders.Clear();
+        var nodes = _world.Tree.Nodes;
+        foreach (var body in _world.Bodies)
+        {
+            foreach (var collider in body.Colliders)
+            {
+                if (collider.Shape is not { } shape)
+                {
+                    continue;
+                }
+
+                int node = ((IDynamicTreeProxy)shape).NodePtr;
+                if (node >= 0 && node < nodes.Length && ReferenceEquals(nodes[node].Proxy, shape) && _world.SlotOf(shape) == collider)
+                {
+                    _bodyColliders.Add((collider, node));
+                }
+            }
+        }
+
+        _bodyColliders.Sort(static (x, y) => x.Collider.Id.CompareTo(y.Collider.Id));
+    }
+
+    /// <summary>What <see cref="Query"/> finds of the bodies' colliders: those whose tree boxes meet <paramref name="box"/>.</summary>
+    private void QueryBodies(in JBoundingBox box)
+    {
+        _found.Clear();
+        var nodes = _world.Tree.Nodes;
+        foreach (var (collider, node) in _bodyColliders)
+        {
+            if (!nodes[node].ExpandedBox.Disjoint(box) && !JBoundingBox.Disjoint(collider.Shape!.WorldBoundingBox, box))
+            {
+                _found.Add(collider);
+            }
         }
     }
 
