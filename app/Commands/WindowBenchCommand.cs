@@ -19,6 +19,9 @@ internal static class WindowBenchCommand
     /// <summary>Frames after a load that count as warming up: left out of the steady figures, the first one shown apart.</summary>
     private const int WarmUpFrames = 30;
 
+    /// <summary>Steady play should allocate nothing a frame; above this the bench names the scene.</summary>
+    private const double AllocationBudgetBytes = 4096;
+
     public static int Run(LaunchOptions options, string[] scenes, double seconds, string? inputPath, string? size, bool json, Terminal terminal, string? screenshots = null)
     {
         if (!(seconds is > 0 and <= SimulateCommand.MaxSeconds))
@@ -180,6 +183,18 @@ internal static class WindowBenchCommand
         if (json)
         {
             terminal.Out.WriteLine(new JsonArray([.. results.Select(r => r.ToJson())]).ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        }
+
+        // Garbage made every frame comes back as collector pauses: the scenes that make much are named.
+        var wasteful = results.Where(r => r.BytesPerFrame > AllocationBudgetBytes).ToList();
+        if (wasteful.Count > 0)
+        {
+            terminal.Error.WriteLine(string.Format(
+                CultureInfo.InvariantCulture,
+                "rollway bench: {0} allocate more than {1:0} B a frame in steady play: {2}",
+                wasteful.Count == 1 ? "1 scene" : $"{wasteful.Count} scenes",
+                AllocationBudgetBytes,
+                string.Join(", ", wasteful.Select(r => string.Format(CultureInfo.InvariantCulture, "{0} ({1:0} B: update {2:0}, draw {3:0})", r.Target, r.BytesPerFrame, r.UpdateBytesPerFrame, r.DrawBytesPerFrame)))));
         }
 
         return 0;
