@@ -15,8 +15,10 @@ internal sealed class TriggerTracker
     // A body that moves further than this in one step is swept against triggers.
     private const float SweepDistance = 0.05f;
 
-    // Above this many body colliders a tree query per trigger is the cheaper way to find its candidates.
-    private const int BodyScanLimit = 48;
+    // A still trigger tests the bodies' colliders itself while they number at most this many times what its
+    // last tree query found, plus the floor; beyond, the tree query is the cheaper way.
+    private const int BodyScanShare = 16;
+    private const int BodyScanFloor = 32;
 
     private readonly PhysicsWorld _world;
     private readonly List<IDynamicTreeProxy> _candidates = [];
@@ -131,16 +133,21 @@ internal sealed class TriggerTracker
     private void CollectOverlaps(ColliderSlot trigger)
     {
         var box = trigger.Shape!.WorldBoundingBox;
-        if (trigger.Owner is null && !trigger.Roaming && _bodyColliders.Count <= BodyScanLimit)
+        bool still = trigger.Owner is null && !trigger.Roaming;
+        if (still && trigger.TreeCandidates >= 0 && _bodyColliders.Count <= (BodyScanShare * trigger.TreeCandidates) + BodyScanFloor)
         {
-            // A trigger that stands still meets only colliders of bodies (see Eligible): with few bodies,
-            // testing their tree boxes finds the same candidates as a tree query, which on a big trigger
-            // walks every piece of track under it.
+            // A trigger that stands still meets only colliders of bodies (see Eligible): testing their tree
+            // boxes finds the same candidates as a tree query, which over a big trigger sorts every piece of
+            // track under it. Worth it while the bodies are few beside what the query found last time.
             QueryBodies(box);
         }
         else
         {
             Query(box);
+            if (still)
+            {
+                trigger.TreeCandidates = _found.Count;
+            }
         }
 
         foreach (var other in _found)
