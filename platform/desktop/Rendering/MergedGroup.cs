@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Rollway.Platform.Desktop.Rendering;
 
 /// <summary>
-/// The settled pieces of one plain look in one floor cell, baked into world-space meshes so that the whole
+/// The settled pieces of one plain look in one baking cell, baked into world-space meshes so that the whole
 /// cell draws in one call however many shapes it mixes. A member that moves, changes or goes away leaves:
 /// its triangles are folded to a point in place, and the meshes are baked again only once half the
 /// members have left (or a new one joins), so that pieces leaving one by one cost no rebake each.
@@ -77,6 +77,7 @@ internal sealed class MergedGroup(MaterialLook look)
             piece.VertexCount = shape.VertexCount;
             Bake(data, shape, piece.World);
             chunk!.Grow(piece.World.Translation, piece.Radius);
+            chunk.Pieces++;
         }
     }
 
@@ -97,6 +98,7 @@ internal sealed class MergedGroup(MaterialLook look)
         if (piece.Chunk is { } chunk)
         {
             chunk.FoldAway(piece.FirstVertex, piece.VertexCount);
+            chunk.Pieces--;
         }
 
         piece.Chunk = null;

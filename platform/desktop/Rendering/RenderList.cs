@@ -9,12 +9,19 @@ namespace Rollway.Platform.Desktop.Rendering;
 /// Batches are split by floor cells so that each gets only the point lights that reach it: lighting is
 /// most of the cost of a pixel on a software renderer. Opaque pieces of a plain look that stand still for
 /// a while are baked, per look and cell, into one mesh that draws in one call; a piece that moves or changes
-/// after all leaves its bake and is drawn instanced from then on.
+/// after all leaves its bake and is drawn instanced from then on. Bakes use cells of their own, wider.
 /// </summary>
 internal sealed class RenderList : IDisposable
 {
     /// <summary>Width of the floor cells (x and z) that split batches.</summary>
     public const float CellSize = 96f;
+
+    /// <summary>
+    /// Width of the cells baked pieces are merged in: wider than the batch cells, since a look seldom spans
+    /// shapes within one batch cell, and a call saved costs more on a software renderer than the extra lamps
+    /// and the coarser culling of a wider cell (level 31: 157 calls to 122, level 51: 416 to 319).
+    /// </summary>
+    public const float BakeCellSize = 4 * CellSize;
 
     /// <summary>Batches kept before the long-idle ones are dropped.</summary>
     private const int PruneAbove = 512;
@@ -166,6 +173,8 @@ internal sealed class RenderList : IDisposable
 
     private static int CellZ(Vector3 position) => (int)MathF.Floor(position.Z / CellSize);
 
+    private static int BakeCell(float coordinate) => (int)MathF.Floor(coordinate / BakeCellSize);
+
     private static Matrix4x4 World(Vector3 position, Quaternion rotation, Vector3 scale) =>
         Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
 
@@ -227,7 +236,7 @@ internal sealed class RenderList : IDisposable
 
         piece.World = World(position, rotation, scale);
         piece.Radius = radius;
-        var key = (look, CellX(position), CellZ(position));
+        var key = (look, BakeCell(position.X + (BakeCellSize / 2)), BakeCell(position.Z));
         if (!_groups.TryGetValue(key, out var cell))
         {
             cell = new MergedGroup(look);
@@ -348,12 +357,12 @@ internal sealed class RenderList : IDisposable
                 var bounds = chunk.Bounds;
                 if (frustum.Intersects((bounds.Min + bounds.Max) * 0.5f, Vector3.Distance(bounds.Min, bounds.Max) * 0.5f))
                 {
-                    Visible++;
+                    Visible += chunk.Pieces;
                     AddOrdered(chunk, cameraPosition);
                 }
                 else
                 {
-                    Culled++;
+                    Culled += chunk.Pieces;
                 }
             }
         }
@@ -465,6 +474,9 @@ internal sealed class RenderList : IDisposable
                 (_foldFrom, _foldTo) = (Math.Min(_foldFrom, first), Math.Max(_foldTo, first + count));
             }
         }
+
+        /// <summary>For a baked cell: the pieces it draws now.</summary>
+        public int Pieces { get; set; }
 
         /// <summary>Widens the bounds without adding an instance (a baked piece).</summary>
         public void Grow(Vector3 centre, float radius) => _bounds.Add(centre, radius);

@@ -135,7 +135,7 @@ public sealed class BakedCellTests
         using var host = Scene(s =>
         {
             Add(s, "Ahead", new Vector3(0, 0, 5), stone);
-            Add(s, "Behind", new Vector3(0, 0, -10 - RenderList.CellSize), stone);
+            Add(s, "Behind", new Vector3(0, 0, -10 - RenderList.BakeCellSize), stone);
         });
         var list = Settled(host);
         Assert.Equal(2, list.Settled);
