@@ -20,6 +20,9 @@ internal static class WindowBenchCommand
     /// <summary>Frames after a load that count as warming up: left out of the steady figures, the first one shown apart.</summary>
     private const int WarmUpFrames = 30;
 
+    /// <summary>Steady play should allocate nothing a frame; above this the bench names the scene.</summary>
+    private const double AllocationBudgetBytes = 4096;
+
     public static int Run(LaunchOptions options, string[] scenes, double seconds, string? inputPath, string? size, bool json, Terminal terminal, string? screenshots = null, string? quality = null)
     {
         RenderQuality? drawQuality = quality switch
@@ -116,7 +119,7 @@ internal static class WindowBenchCommand
         {
             if (!json)
             {
-                terminal.Out.WriteLine("scene  name                  frames  median    p95    p99  worst  first  draw% upd% phys%  calls  plain ms  ratio  B/frame");
+                terminal.Out.WriteLine("scene  name                  frames  median    p95    p99  worst  first  draw% upd% phys%  calls  plain ms  ratio  B/frame (update, draw)");
             }
 
             foreach (string target in targets)
@@ -130,6 +133,8 @@ internal static class WindowBenchCommand
                 var frames = new List<FrameTiming>();
                 var poses = new List<CameraPose>();
                 long allocated = 0;
+                long updateBytes = 0;
+                long drawBytes = 0;
                 while (host.RunTime - sceneStart < seconds - 1e-6)
                 {
                     long before = GC.GetAllocatedBytesForCurrentThread();
@@ -141,6 +146,8 @@ internal static class WindowBenchCommand
                     if (frames.Count >= WarmUpFrames)
                     {
                         allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                        updateBytes += host.LastFrame.UpdateBytes;
+                        drawBytes += host.LastFrame.DrawBytes;
                     }
 
                     frames.Add(host.LastFrame);
@@ -178,7 +185,8 @@ internal static class WindowBenchCommand
                 }
 
                 var plainSummary = FrameSummary.Of(plainTimes);
-                var result = new SceneResult(target, engine.ActiveScene.Name, loadMs, frames[0].FrameMs, game, plainSummary, steady.Count == 0 ? 0 : allocated / (double)steady.Count);
+                var result = new SceneResult(target, engine.ActiveScene.Name, loadMs, frames[0].FrameMs, game, plainSummary,
+                    PerFrame(allocated, steady.Count), PerFrame(updateBytes, steady.Count), PerFrame(drawBytes, steady.Count));
                 results.Add(result);
                 if (!json)
                 {
@@ -192,8 +200,22 @@ internal static class WindowBenchCommand
             terminal.Out.WriteLine(new JsonArray([.. results.Select(r => r.ToJson())]).ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         }
 
+        // Garbage made every frame comes back as collector pauses: the scenes that make much are named.
+        var wasteful = results.Where(r => r.BytesPerFrame > AllocationBudgetBytes).ToList();
+        if (wasteful.Count > 0)
+        {
+            terminal.Error.WriteLine(string.Format(
+                CultureInfo.InvariantCulture,
+                "rollway bench: {0} allocate more than {1:0} B a frame in steady play: {2}",
+                wasteful.Count == 1 ? "1 scene" : $"{wasteful.Count} scenes",
+                AllocationBudgetBytes,
+                string.Join(", ", wasteful.Select(r => string.Format(CultureInfo.InvariantCulture, "{0} ({1:0} B: update {2:0}, draw {3:0})", r.Target, r.BytesPerFrame, r.UpdateBytesPerFrame, r.DrawBytesPerFrame)))));
+        }
+
         return 0;
     }
+
+    private static double PerFrame(long bytes, int frames) => frames == 0 ? 0 : bytes / (double)frames;
 
     private static Camera? MainCamera(Rollway.Platform.Scenes.Scene scene)
     {
@@ -208,15 +230,17 @@ internal static class WindowBenchCommand
         return null;
     }
 
-    private sealed record SceneResult(string Target, string Name, double LoadMs, double FirstFrameMs, FrameSummary Game, FrameSummary Plain, double BytesPerFrame)
+    private sealed record SceneResult(string Target, string Name, double LoadMs, double FirstFrameMs, FrameSummary Game, FrameSummary Plain,
+        double BytesPerFrame, double UpdateBytesPerFrame, double DrawBytesPerFrame)
     {
+
         public double Ratio => Plain.MedianMs > 0 ? Game.MedianMs / Plain.MedianMs : 0;
 
         public string Row() => string.Format(
             CultureInfo.InvariantCulture,
-            "{0,5}  {1,-20} {2,7} {3,7:0.00} {4,6:0.00} {5,6:0.00} {6,6:0.0} {7,6:0.0}  {8,4:0}  {9,4:0}  {10,4:0} {11,6:0} {12,9:0.00} {13,6:0.00} {14,8:0}",
+            "{0,5}  {1,-20} {2,7} {3,7:0.00} {4,6:0.00} {5,6:0.00} {6,6:0.0} {7,6:0.0}  {8,4:0}  {9,4:0}  {10,4:0} {11,6:0} {12,9:0.00} {13,6:0.00} {14,8:0} ({15:0}, {16:0})",
             Target, Name.Length > 20 ? Name[..20] : Name, Game.Frames, Game.MedianMs, Game.P95Ms, Game.P99Ms, Game.WorstMs, FirstFrameMs,
-            Game.DrawShare * 100, Game.UpdateShare * 100, Game.PhysicsShare * 100, Game.DrawCalls, Plain.MedianMs, Ratio, BytesPerFrame);
+            Game.DrawShare * 100, Game.UpdateShare * 100, Game.PhysicsShare * 100, Game.DrawCalls, Plain.MedianMs, Ratio, BytesPerFrame, UpdateBytesPerFrame, DrawBytesPerFrame);
 
         public JsonObject ToJson() => new()
         {
@@ -237,6 +261,8 @@ internal static class WindowBenchCommand
             ["plainDrawCalls"] = Plain.DrawCalls,
             ["ratio"] = Math.Round(Ratio, 3),
             ["allocatedBytesPerFrame"] = Math.Round(BytesPerFrame, 0),
+            ["allocatedUpdateBytesPerFrame"] = Math.Round(UpdateBytesPerFrame, 0),
+            ["allocatedDrawBytesPerFrame"] = Math.Round(DrawBytesPerFrame, 0),
         };
     }
 }

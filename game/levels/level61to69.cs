@@ -24,6 +24,8 @@ public class level61to69 : Component, ISceneRequirements
     private const float NarrowSpread = 3f;
     private const float WideSpread = 5f;
     private const float WarningSeconds = 1f;
+    private const float TrackStartZ = 2f;
+    private const float TrackPitch = 4f;
 
     public int DifficultyLevel;
 
@@ -106,8 +108,36 @@ public class level61to69 : Component, ISceneRequirements
     private void createTrack(int difficultyLevel)
     {
         Toolkit().duplicateObstacles(dupRGTags, difficultyLevel);
-        Toolkit().duplicateObstacles(DUPTrack, TrackCopies);
-        Toolkit().SeqObjectPositioning(DUPTrack, 0, 0, 4, 0, 0, 2);
+        LayTrack();
+        Toolkit().SeqObjectPositioning(DUPTrack, 0, 0, TrackPitch, 0, 0, TrackStartZ);
+    }
+
+    /// <summary>
+    /// Copies each track piece where the row will put it rather than on top of the piece: a few hundred static
+    /// colliders stacked in one spot make every later one slower to place and to move. The row is laid by
+    /// the toolkit afterwards all the same, in the order it finds the pieces: originals first, then each one's
+    /// copies in turn.
+    /// </summary>
+    private void LayTrack()
+    {
+        var scene = Scene;
+        var originals = scene.FindAllWithTag(DUPTrack[0]);
+        for (int k = 0; k < originals.Length; k++)
+        {
+            var go = originals[k];
+            for (int i = 0; i < TrackCopies; i++)
+            {
+                if (scene.Objects.Count >= dynamicMovingObstacles.SceneObjectBudget)
+                {
+                    Log.Error($"{this}: the scene holds {scene.Objects.Count} objects, the most a scene may; the track is cut short");
+                    return;
+                }
+
+                int place = originals.Length + (k * TrackCopies) + i;
+                var t = go.Transform;
+                scene.Instantiate(go, new Vector3(0, 0, TrackStartZ + (place * TrackPitch)), t.Rotation, parent: null);
+            }
+        }
     }
 
     private void trackProjectiles()

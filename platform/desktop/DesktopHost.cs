@@ -287,6 +287,7 @@ public sealed class DesktopHost : IDisposable
         float dt = _options.FixedFrameTime ?? Raylib.GetFrameTime();
         long stepsBefore = _engine.Time.PhysicsStepCount;
         double physicsBefore = _engine.Time.PhysicsWorldSeconds;
+        long updateBytes = GC.GetAllocatedBytesForCurrentThread();
         var updateWatch = Stopwatch.StartNew();
         _options.BeforeFrame?.Invoke(RunTime);
         bool ran = _options.EngineFrameGate?.Invoke() ?? true;
@@ -304,6 +305,8 @@ public sealed class DesktopHost : IDisposable
 
         _effects.Advance(dt);
         _feel.Update(_effects, dt);
+        long drawBytes = GC.GetAllocatedBytesForCurrentThread();
+        updateBytes = drawBytes - updateBytes;
 
         // A replay feeds its own frame lengths: the run's time is the replay's, so that a screenshot at 19.5 s
         // shows what happened 19.5 s into it however slowly this machine draws.
@@ -313,10 +316,11 @@ public sealed class DesktopHost : IDisposable
         long drawStart = Stopwatch.GetTimestamp();
         Draw(_engine.ActiveScene, due ? _options.ScreenshotPath : null);
         double draw = Stopwatch.GetElapsedTime(drawStart).TotalSeconds;
+        drawBytes = GC.GetAllocatedBytesForCurrentThread() - drawBytes;
         double physics = _engine.Time.PhysicsWorldSeconds - physicsBefore;
         _stats.Add(_options.FixedFrameTime is null ? Raylib.GetFrameTime() : frameWatch.Elapsed.TotalSeconds, update, (int)(_engine.Time.PhysicsStepCount - stepsBefore), physics);
         _fade.Advance(dt);
-        LastFrame = new FrameTiming(frameWatch.Elapsed.TotalMilliseconds, update * 1000, physics * 1000, draw * 1000, _renderer.DrawCalls);
+        LastFrame = new FrameTiming(frameWatch.Elapsed.TotalMilliseconds, update * 1000, physics * 1000, draw * 1000, _renderer.DrawCalls, updateBytes, drawBytes);
         return !due;
     }
 

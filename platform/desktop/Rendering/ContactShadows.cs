@@ -163,27 +163,49 @@ internal sealed class ContactShadows : IDisposable
                 continue;
             }
 
+            if (batch.Baked is { } baked)
+            {
+                // A baked cell draws once at the origin: its surfaces are the pieces baked into it.
+                foreach (var piece in baked)
+                {
+                    if (ReferenceEquals(piece.Chunk, batch))
+                    {
+                        found |= Probe(piece.Shape, piece.World, boundingRadius(piece.Shape), origin, maxDrop, ref drop, ref normal);
+                    }
+                }
+
+                continue;
+            }
+
             float shapeRadius = boundingRadius(batch.Shape);
             foreach (var world in batch.Worlds)
             {
-                var centre = world.Translation;
-                float scale = MathF.Max(Row(world.M11, world.M12, world.M13), MathF.Max(Row(world.M21, world.M22, world.M23), Row(world.M31, world.M32, world.M33)));
-                float r = shapeRadius * scale;
-                float dx = centre.X - origin.X;
-                float dz = centre.Z - origin.Z;
-                if ((dx * dx) + (dz * dz) > r * r || centre.Y - r > origin.Y || centre.Y + r < origin.Y - maxDrop)
-                {
-                    continue;
-                }
-
-                if (SurfaceProbe.Down(batch.Shape, world, origin, MathF.Min(maxDrop, drop), out float t, out var n) && t < drop)
-                {
-                    (drop, normal, found) = (t, n, true);
-                }
+                found |= Probe(batch.Shape, world, shapeRadius, origin, maxDrop, ref drop, ref normal);
             }
         }
 
         return found;
+    }
+
+    private static bool Probe(MeshShape shape, Matrix4x4 world, float shapeRadius, Vector3 origin, float maxDrop, ref float drop, ref Vector3 normal)
+    {
+        var centre = world.Translation;
+        float scale = MathF.Max(Row(world.M11, world.M12, world.M13), MathF.Max(Row(world.M21, world.M22, world.M23), Row(world.M31, world.M32, world.M33)));
+        float r = shapeRadius * scale;
+        float dx = centre.X - origin.X;
+        float dz = centre.Z - origin.Z;
+        if ((dx * dx) + (dz * dz) > r * r || centre.Y - r > origin.Y || centre.Y + r < origin.Y - maxDrop)
+        {
+            return false;
+        }
+
+        if (SurfaceProbe.Down(shape, world, origin, MathF.Min(maxDrop, drop), out float t, out var n) && t < drop)
+        {
+            (drop, normal) = (t, n);
+            return true;
+        }
+
+        return false;
     }
 
     private static float Row(float x, float y, float z) => MathF.Sqrt((x * x) + (y * y) + (z * z));

@@ -7,12 +7,33 @@ namespace Rollway.Platform.Desktop.Rendering;
 /// One camera's view of the scene: the visible renderers grouped into batches of equal shape and look
 /// (drawn instanced), and the transparent ones apart, sorted far to near so they blend over what is behind.
 /// Batches are split by floor cells so that each gets only the point lights that reach it: lighting is
-/// most of the cost of a pixel on a software renderer.
+/// most of the cost of a pixel on a software renderer. Opaque pieces of a plain look that stand still for
+/// a while are baked, per look and cell, into one mesh that draws in one call; a piece that moves or changes
+/// after all leaves its bake and is drawn instanced from then on. Bakes use cells of their own, wider.
 /// </summary>
 internal sealed class RenderList : IDisposable
 {
     /// <summary>Width of the floor cells (x and z) that split batches.</summary>
     public const float CellSize = 96f;
+
+    /// <summary>
+    /// Width of the cells baked pieces are merged in: wider than the batch cells, since a look seldom spans
+    /// shapes within one batch cell, and a call saved costs more on a software renderer than the extra lamps
+    /// and the coarser culling of a wider cell (level 31: 157 calls to 122, level 51: 416 to 319).
+    /// </summary>
+    public const float BakeCellSize = 4 * CellSize;
+
+    /// <summary>Batches kept before the long-idle ones are dropped.</summary>
+    private const int PruneAbove = 512;
+
+    /// <summary>Frames a batch may stay empty before it may be dropped.</summary>
+    private const int IdleFramesBeforeDrop = 300;
+
+    /// <summary>Builds a piece must stand unchanged before it is baked into its cell's mesh.</summary>
+    public const int DefaultSettleFrames = 30;
+
+    // Renderers not met for this many builds are forgotten (a piece destroyed for good).
+    private const int ForgetAfterFrames = 600;
 
     private readonly Dictionary<BatchKey, Batch> _batches = [];
     private readonly List<TransparentItem> _transparent = [];
@@ -20,18 +41,31 @@ internal sealed class RenderList : IDisposable
     private readonly List<Batch> _runPool = [];
     private readonly List<(float Key, Batch Batch)> _opaqueOrder = [];
     private readonly List<Batch> _opaque = [];
+    private readonly List<BatchKey> _dropped = [];
     private readonly Func<MeshShape, float> _boundingRadius;
+    private readonly Dictionary<Renderer, SettledPiece> _pieces = [];
+    private readonly Dictionary<(MaterialLook Look, int CellX, int CellZ), MergedGroup> _groups = [];
+    private readonly List<Renderer> _forgotten = [];
+    private readonly List<(MaterialLook, int, int)> _emptyGroups = [];
+    private readonly int _settleFrames;
+    private int _frame;
 
-    public RenderList(Func<MeshShape, float> boundingRadius)
+    /// <param name="boundingRadius">The radius round its origin of each shape's mesh.</param>
+    /// <param name="settleFrames">Builds a piece stands still before it is baked; 0 bakes nothing.</param>
+    public RenderList(Func<MeshShape, float> boundingRadius, int settleFrames = DefaultSettleFrames)
     {
         _boundingRadius = boundingRadius;
+        _settleFrames = settleFrames;
     }
+
+    /// <summary>Pieces baked into their cells' meshes now.</summary>
+    public int Settled { get; private set; }
 
     public int Culled { get; private set; }
 
     public int Visible { get; private set; }
 
-    /// <summary>Opaque batches that hold at least one instance.</summary>
+    /// <summary>Opaque instanced batches that hold at least one instance (the baked cells not among them).</summary>
     public IEnumerable<Batch> Batches => _batches.Values.Where(b => b.Worlds.Count > 0);
 
     /// <summary>
@@ -52,19 +86,18 @@ internal sealed class RenderList : IDisposable
             batch.Clear();
         }
 
-        // Batches that stayed empty are dropped now and then, so a flashing lamp's old colours do not pile up.
-        if (_batches.Count > 512)
+        // Batches left empty for a while are dropped, so a flashing lamp's old colours do not pile up. Only
+        // long-idle ones: a level with more batches than that would otherwise drop the ones behind the camera
+        // every frame and make them, their lists and their card buffers, anew when they come back into view.
+        if (_batches.Count > PruneAbove)
         {
-            foreach (var key in _batches.Where(kv => kv.Value.Worlds.Count == 0).Select(kv => kv.Key).ToList())
-            {
-                _batches.Remove(key, out var gone);
-                gone!.Gpu?.Dispose();
-            }
+            PruneIdle();
         }
 
         _transparent.Clear();
         Culled = 0;
         Visible = 0;
+        _frame++;
         var frustum = new Frustum(viewProjection);
         foreach (var r in renderers)
         {
@@ -76,7 +109,14 @@ internal sealed class RenderList : IDisposable
             var t = r.Transform;
             var scale = t.LossyScale;
             var position = t.Position;
+            var rotation = t.Rotation;
+            var look = MaterialLook.Of(r.DrawnMaterial);
             float radius = _boundingRadius(r.Shape) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+            if (_settleFrames > 0 && DrawnBaked(r, position, rotation, scale, look, radius))
+            {
+                continue;
+            }
+
             if (!frustum.Intersects(position, radius))
             {
                 Culled++;
@@ -84,15 +124,14 @@ internal sealed class RenderList : IDisposable
             }
 
             Visible++;
-            var world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(position);
-            var look = MaterialLook.Of(r.DrawnMaterial);
+            var world = World(position, rotation, scale);
             if (look.IsTransparent)
             {
                 _transparent.Add(new TransparentItem(r.Shape, look, world, radius, Vector3.DistanceSquared(position, cameraPosition)));
                 continue;
             }
 
-            var key = new BatchKey(r.Shape, look, (int)MathF.Floor(position.X / CellSize), (int)MathF.Floor(position.Z / CellSize));
+            var key = new BatchKey(r.Shape, look, CellX(position), CellZ(position));
             if (!_batches.TryGetValue(key, out var b))
             {
                 b = new Batch(r.Shape, look);
@@ -102,19 +141,186 @@ internal sealed class RenderList : IDisposable
             b.Add(world, radius);
         }
 
+        if (_settleFrames > 0)
+        {
+            RefreshGroups();
+        }
+
         _transparent.Sort(static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared));
         BuildTransparentRuns();
-        OrderOpaque(cameraPosition);
+        OrderOpaque(cameraPosition, frustum);
     }
 
     public void Dispose()
     {
         foreach (var batch in _batches.Values)
         {
-            batch.Gpu?.Dispose();
+            batch.ReleaseGpu();
+        }
+
+        foreach (var group in _groups.Values)
+        {
+            group.Release();
         }
 
         _batches.Clear();
+        _groups.Clear();
+        _pieces.Clear();
+    }
+
+    // Tracks run along z about x = 0: the cells are centred on it across, so a track does not split in two.
+    private static int CellX(Vector3 position) => (int)MathF.Floor((position.X / CellSize) + 0.5f);
+
+    private static int CellZ(Vector3 position) => (int)MathF.Floor(position.Z / CellSize);
+
+    private static int BakeCell(float coordinate) => (int)MathF.Floor(coordinate / BakeCellSize);
+
+    private static Matrix4x4 World(Vector3 position, Quaternion rotation, Vector3 scale) =>
+        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+
+    /// <summary>
+    /// Follows <paramref name="r"/> from build to build: true when its cell's baked mesh draws it. A baked piece
+    /// that changed in any way leaves its bake for good. A piece with a plain opaque look is baked when first
+    /// met if nothing in its hierarchy carries a body (scenery, static colliders), or else once it has stood
+    /// still for the settle frames and its body is kinematic.
+    /// </summary>
+    private bool DrawnBaked(Renderer r, Vector3 position, Quaternion rotation, Vector3 scale, in MaterialLook look, float radius)
+    {
+        if (!_pieces.TryGetValue(r, out var piece))
+        {
+            piece = new SettledPiece();
+            piece.Remember(position, rotation, scale, look, r.Shape);
+            piece.SeenFrame = _frame;
+            piece.Body = r.GameObject.GetComponentInParent<Physics.Body>();
+            _pieces[r] = piece;
+            return piece.Body is null && TryBake(piece, position, rotation, scale, look, radius);
+        }
+
+        piece.SeenFrame = _frame;
+        bool same = piece.Matches(position, rotation, scale, look, r.Shape);
+        if (piece.Group is { } group)
+        {
+            if (same)
+            {
+                return true;
+            }
+
+            group.Remove(piece);
+            piece.Remember(position, rotation, scale, look, r.Shape);
+            return false;
+        }
+
+        if (!same)
+        {
+            piece.CalmFrames = 0;
+            piece.Remember(position, rotation, scale, look, r.Shape);
+            return false;
+        }
+
+        if (piece.LeftGroup || (++piece.CalmFrames < _settleFrames && piece.Body is not null))
+        {
+            return false;
+        }
+
+        return TryBake(piece, position, rotation, scale, look, radius);
+    }
+
+    private bool TryBake(SettledPiece piece, Vector3 position, Quaternion rotation, Vector3 scale, in MaterialLook look, float radius)
+    {
+        // Patterns are worked out from the object's own coordinates, which a bake loses.
+        if (look.IsTransparent || look.Pattern != SurfacePattern.Solid || piece.Body is { IsKinematic: false })
+        {
+            piece.LeftGroup = true;
+            return false;
+        }
+
+        piece.World = World(position, rotation, scale);
+        piece.Radius = radius;
+        var key = (look, BakeCell(position.X + (BakeCellSize / 2)), BakeCell(position.Z));
+        if (!_groups.TryGetValue(key, out var cell))
+        {
+            cell = new MergedGroup(look);
+            _groups[key] = cell;
+        }
+
+        cell.Add(piece);
+        return true;
+    }
+
+    private void RefreshGroups()
+    {
+        _emptyGroups.Clear();
+        int settled = 0;
+        foreach (var (key, group) in _groups)
+        {
+            group.DropUnseen(_frame);
+            if (group.MemberCount == 0)
+            {
+                _emptyGroups.Add(key);
+                continue;
+            }
+
+            group.Refresh(MeshOf);
+            settled += group.MemberCount;
+        }
+
+        foreach (var key in _emptyGroups)
+        {
+            _groups.Remove(key, out var gone);
+            gone!.Release();
+        }
+
+        Settled = settled;
+        if (_frame % ForgetAfterFrames == 0)
+        {
+            _forgotten.Clear();
+            foreach (var (renderer, piece) in _pieces)
+            {
+                if (piece.Group is null && _frame - piece.SeenFrame > ForgetAfterFrames)
+                {
+                    _forgotten.Add(renderer);
+                }
+            }
+
+            foreach (var renderer in _forgotten)
+            {
+                _pieces.Remove(renderer);
+            }
+        }
+    }
+
+    private static readonly Dictionary<MeshShape, MeshData> ShapeMeshes = [];
+
+    private static MeshData MeshOf(MeshShape shape)
+    {
+        lock (ShapeMeshes)
+        {
+            if (!ShapeMeshes.TryGetValue(shape, out var data))
+            {
+                data = PrimitiveMeshes.Build(shape);
+                ShapeMeshes[shape] = data;
+            }
+
+            return data;
+        }
+    }
+
+    private void PruneIdle()
+    {
+        _dropped.Clear();
+        foreach (var (key, batch) in _batches)
+        {
+            if (batch.IdleFrames > IdleFramesBeforeDrop)
+            {
+                _dropped.Add(key);
+            }
+        }
+
+        foreach (var key in _dropped)
+        {
+            _batches.Remove(key, out var gone);
+            gone!.ReleaseGpu();
+        }
     }
 
     private void BuildTransparentRuns()
@@ -133,20 +339,32 @@ internal sealed class RenderList : IDisposable
         }
     }
 
-    private void OrderOpaque(Vector3 cameraPosition)
+    private void OrderOpaque(Vector3 cameraPosition, in Frustum frustum)
     {
         _opaqueOrder.Clear();
         foreach (var b in _batches.Values)
         {
-            if (b.Worlds.Count == 0)
+            if (b.Worlds.Count > 0)
             {
-                continue;
+                AddOrdered(b, cameraPosition);
             }
+        }
 
-            var bounds = b.Bounds;
-            var centre = (bounds.Min + bounds.Max) * 0.5f;
-            float far = Vector3.Distance(centre, cameraPosition) + (Vector3.Distance(bounds.Min, bounds.Max) * 0.5f);
-            _opaqueOrder.Add((far, b));
+        foreach (var group in _groups.Values)
+        {
+            foreach (var chunk in group.Chunks)
+            {
+                var bounds = chunk.Bounds;
+                if (frustum.Intersects((bounds.Min + bounds.Max) * 0.5f, Vector3.Distance(bounds.Min, bounds.Max) * 0.5f))
+                {
+                    Visible += chunk.Pieces;
+                    AddOrdered(chunk, cameraPosition);
+                }
+                else
+                {
+                    Culled += chunk.Pieces;
+                }
+            }
         }
 
         _opaqueOrder.Sort(static (a, b) => a.Key.CompareTo(b.Key));
@@ -155,6 +373,14 @@ internal sealed class RenderList : IDisposable
         {
             _opaque.Add(b);
         }
+    }
+
+    private void AddOrdered(Batch b, Vector3 cameraPosition)
+    {
+        var bounds = b.Bounds;
+        var centre = (bounds.Min + bounds.Max) * 0.5f;
+        float far = Vector3.Distance(centre, cameraPosition) + (Vector3.Distance(bounds.Min, bounds.Max) * 0.5f);
+        _opaqueOrder.Add((far, b));
     }
 
     // Runs change with the view every frame; their batches are kept and handed out again, not made anew.
@@ -179,6 +405,9 @@ internal sealed class RenderList : IDisposable
     internal sealed class Batch(MeshShape shape, MaterialLook look)
     {
         private Bounds _bounds = Bounds.Empty;
+        private GpuMesh? _mergedGpu;
+        private int _foldFrom;
+        private int _foldTo;
 
         public MeshShape Shape { get; private set; } = shape;
 
@@ -188,8 +417,80 @@ internal sealed class RenderList : IDisposable
 
         public Bounds Bounds => _bounds;
 
+        /// <summary>Builds in a row that left this batch empty.</summary>
+        public int IdleFrames { get; private set; }
+
         /// <summary>The batch's matrices on the card, kept between frames (opaque batches only).</summary>
         public InstanceBuffer? Gpu { get; set; }
+
+        /// <summary>For a baked cell: its pieces in world space, drawn once at the origin instead of the shape.</summary>
+        public MeshData? Merged { get; init; }
+
+        /// <summary>For a baked cell: the pieces baked into it (a piece that left points its chunk elsewhere).</summary>
+        public List<SettledPiece>? Baked { get; init; }
+
+        /// <summary>The mesh to draw: the baked one, put on the card when first drawn, or else the shape's.</summary>
+        public Raylib_cs.Mesh DrawnMesh(GpuMesh shapeMesh)
+        {
+            if (Merged is null)
+            {
+                return shapeMesh.Mesh;
+            }
+
+            if (_mergedGpu is null)
+            {
+                _mergedGpu = new GpuMesh(Merged);
+            }
+            else if (_foldTo > _foldFrom)
+            {
+                // Only the vertices of the pieces that left go to the card again.
+                var changed = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Merged.Positions)[_foldFrom.._foldTo];
+                unsafe
+                {
+                    fixed (Vector3* p = changed)
+                    {
+                        Raylib_cs.Raylib.UpdateMeshBuffer(_mergedGpu.Mesh, 0, p, changed.Length * sizeof(Vector3), _foldFrom * sizeof(Vector3));
+                    }
+                }
+            }
+
+            _foldFrom = _foldTo = 0;
+            return _mergedGpu.Mesh;
+        }
+
+        /// <summary>Folds a baked piece's vertices onto its first one, so its triangles draw nothing.</summary>
+        public void FoldAway(int first, int count)
+        {
+            var positions = Merged!.Positions;
+            var point = positions[first];
+            for (int i = first; i < first + count; i++)
+            {
+                positions[i] = point;
+            }
+
+            if (_foldTo == _foldFrom)
+            {
+                (_foldFrom, _foldTo) = (first, first + count);
+            }
+            else
+            {
+                (_foldFrom, _foldTo) = (Math.Min(_foldFrom, first), Math.Max(_foldTo, first + count));
+            }
+        }
+
+        /// <summary>For a baked cell: the pieces it draws now.</summary>
+        public int Pieces { get; set; }
+
+        /// <summary>Widens the bounds without adding an instance (a baked piece).</summary>
+        public void Grow(Vector3 centre, float radius) => _bounds.Add(centre, radius);
+
+        public void ReleaseGpu()
+        {
+            Gpu?.Dispose();
+            Gpu = null;
+            _mergedGpu?.Dispose();
+            _mergedGpu = null;
+        }
 
         public void Add(Matrix4x4 world, float radius)
         {
@@ -199,6 +500,7 @@ internal sealed class RenderList : IDisposable
 
         public void Clear()
         {
+            IdleFrames = Worlds.Count == 0 ? IdleFrames + 1 : 0;
             Worlds.Clear();
             _bounds = Bounds.Empty;
         }

@@ -389,7 +389,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             batch.Gpu ??= new InstanceBuffer();
             InstanceUploads += batch.Gpu.Update(worlds) ? 1 : 0;
             Rlgl.EnableShader(_shader.Id);
-            batch.Gpu.Draw(_meshes[batch.Shape].Mesh, _attributes);
+            batch.Gpu.Draw(batch.DrawnMesh(_meshes[batch.Shape]), _attributes);
             Rlgl.DisableShader();
         }
 

@@ -77,7 +77,7 @@ internal sealed class ShadowMap : IDisposable
             // The same buffer the lit pass draws from: sent at most once a frame, whichever pass comes first.
             batch.Gpu ??= new InstanceBuffer();
             uploads += batch.Gpu.Update(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(batch.Worlds)) ? 1 : 0;
-            batch.Gpu.Draw(meshes[batch.Shape].Mesh, _attributes);
+            batch.Gpu.Draw(batch.DrawnMesh(meshes[batch.Shape]), _attributes);
             calls++;
         }
 

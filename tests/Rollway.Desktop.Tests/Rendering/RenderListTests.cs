@@ -29,7 +29,7 @@ public sealed class RenderListTests
             Add(s, "Hidden", new Vector3(0, 0, 0), lamp).GameObject.SetActive(false);
         });
         var scene = host.Engine.ActiveScene!;
-        var list = new RenderList(_ => 0.87f);
+        var list = new RenderList(_ => 0.87f, settleFrames: 0);
         list.Build(scene.FindAll<Renderer>(), ViewProjection, new Vector3(0, 0, -10));
         Assert.Single(list.Batches);
         Assert.Equal(3, list.Batches.Single().Worlds.Count);
@@ -56,7 +56,7 @@ public sealed class RenderListTests
             Add(s, "Near crate", new Vector3(0, 0, 2), new Material("Steel") { Color = Color.Blue });
         });
         var scene = host.Engine.ActiveScene!;
-        var list = new RenderList(_ => 0.87f);
+        var list = new RenderList(_ => 0.87f, settleFrames: 0);
 
         list.Build(scene.FindAll<Renderer>(), ViewProjection, new Vector3(0, 0, -10));
 
@@ -99,7 +99,7 @@ public sealed class RenderListTests
             Add(s, "Tinted", new Vector3(0, 0, 20), tinted);
             Add(s, "Glass 3", new Vector3(0, 0, 10), glass);
         });
-        var list = new RenderList(_ => 0.87f);
+        var list = new RenderList(_ => 0.87f, settleFrames: 0);
         list.Build(host.Engine.ActiveScene!.FindAll<Renderer>(), ViewProjection, new Vector3(0, 0, -10));
         Assert.Equal(2, list.Batches.Count());
         Assert.Equal([2, 1, 1], list.TransparentRuns.Select(r => r.Worlds.Count));

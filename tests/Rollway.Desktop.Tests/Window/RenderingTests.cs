@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rollway.Platform.Desktop.Rendering;
 using Rollway.Platform.Mathematics;
 using Rollway.Platform.Rendering;
 
@@ -46,6 +47,28 @@ public sealed class RenderingTests(WindowFixture window) : IDisposable
         {
             Assert.True(Pixels.Near(centre, TestScenes.Sky, tolerance: 12), $"centre {centre}");
         }
+    }
+
+    [WindowFact]
+    public void A_settled_piece_baked_into_its_cell_and_then_moved_shows_where_it_went_not_where_it_stood()
+    {
+        var scene = window.Load(s =>
+        {
+            TestScenes.AddCamera(s);
+            TestScenes.AddShape(s, MeshShape.Cube, Color.Red, Vector3.Zero);
+            TestScenes.AddShape(s, MeshShape.Sphere, Color.Red, new Vector3(-2.5f, 0, 0));
+            TestScenes.AddSun(s);
+        }, frames: RenderList.DefaultSettleFrames + 5);
+        var before = window.Screenshot(_shots.File("baked.png"));
+        Assert.True(Pixels.IsReddish(before[WindowFixture.Width / 2, WindowFixture.Height / 2]), "the baked cube is drawn");
+
+        window.Invoke(() => scene.FindByName("Cube")!.Transform.Position = new Vector3(2.5f, 0, 0));
+        window.Frames(2);
+        var after = window.Screenshot(_shots.File("moved.png"));
+        var centre = after[WindowFixture.Width / 2, WindowFixture.Height / 2];
+        Assert.True(Pixels.Near(centre, TestScenes.Sky), $"where the cube stood: {centre}");
+        Assert.True(Pixels.IsReddish(after[(WindowFixture.Width / 2) + 160, WindowFixture.Height / 2]), "the cube where it went");
+        Assert.True(Pixels.IsReddish(after[(WindowFixture.Width / 2) - 160, WindowFixture.Height / 2]), "the ball that stayed baked");
     }
 
     [WindowFact]

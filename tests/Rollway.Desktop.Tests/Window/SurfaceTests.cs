@@ -117,8 +117,9 @@ public sealed class SurfaceTests(WindowFixture window) : IDisposable
         });
         Assert.Equal(2000, window.Host.VisibleObjects);
 
-        // One batch for each floor cell the grid spans (x -25..24, z -20..19: four cells).
-        Assert.Equal(4, window.Host.DrawCalls);
+        // The grid stands still: baked, one call for each baking cell it spans (z -20..19 crosses z = 0: two);
+        // the box behind is baked apart and not drawn.
+        Assert.Equal(2, window.Host.DrawCalls);
     }
 
     [WindowFact]

@@ -24,6 +24,32 @@ public class TriggerTests
     }
 
     [Fact]
+    public void LongTriggerLaidOverManyTrackPieces_HearsBallsThatRestInItAndOneThatLeaves_Once()
+    {
+        // A still trigger over a run of static pieces looks for bodies without walking the pieces: what it
+        // hears must not depend on that.
+        using var f = new PhysicsFixture(s =>
+        {
+            for (int i = -20; i < 20; i++)
+            {
+                PhysicsFixture.Box(s, $"piece {i}", new Vector3(i + 0.5f, -0.5f, 0), Vector3.One);
+            }
+
+            PhysicsFixture.Log(PhysicsFixture.Box(s, "zone", new Vector3(0, 1, 0), new Vector3(10, 4, 4), trigger: true));
+            PhysicsFixture.Ball(s, "rests", new Vector3(-2, 0.5f, 0));
+            PhysicsFixture.Ball(s, "goes", new Vector3(2, 0.5f, 0));
+        });
+
+        f.Steps(150);
+        Assert.True(f.Get<Body>("rests").IsSleeping);
+        Assert.Equal(["zone:enter:rests", "zone:enter:goes"], f.Get<EventLog>("zone").Triggers);
+
+        f.Get<Body>("goes").Velocity = new Vector3(30, 0, 0);
+        f.Steps(50);
+        Assert.Equal(["zone:enter:rests", "zone:enter:goes", "zone:exit:goes"], f.Get<EventLog>("zone").Triggers);
+    }
+
+    [Fact]
     public void KinematicBodyMovedIntoAStaticTrigger_Enters()
     {
         using var f = new PhysicsFixture(s =>

@@ -47,6 +47,9 @@ internal sealed class ColliderSlot
     /// <summary>A static collider moved by its transform while the scene runs; it then meets other statics as a body would.</summary>
     public bool Roaming { get; set; }
 
+    /// <summary>For a trigger: how many colliders the last tree query round it found, or -1 before the first.</summary>
+    public int TreeCandidates { get; set; } = -1;
+
     /// <summary>Scale and pose in the carrying body's frame that the shape was built for.</summary>
     public Vector3 BuiltScale { get; set; }
 

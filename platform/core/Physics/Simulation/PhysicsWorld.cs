@@ -74,6 +74,8 @@ public sealed class PhysicsWorld : IScenePhysics, IPhysicsMembership
 
     internal DynamicTree Tree => _world.DynamicTree;
 
+    internal IReadOnlyList<BodySlot> Bodies => _bodies;
+
     public void Step(float dt)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);

@@ -15,9 +15,15 @@ internal sealed class TriggerTracker
     // A body that moves further than this in one step is swept against triggers.
     private const float SweepDistance = 0.05f;
 
+    // A still trigger tests the bodies' colliders itself while they number at most this many times what its
+    // last tree query found, plus the floor; beyond, the tree query is the cheaper way.
+    private const int BodyScanShare = 16;
+    private const int BodyScanFloor = 32;
+
     private readonly PhysicsWorld _world;
     private readonly List<IDynamicTreeProxy> _candidates = [];
     private readonly List<ColliderSlot> _found = [];
+    private readonly List<(ColliderSlot Collider, int Node)> _bodyColliders = [];
     private List<TriggerPair> _pairs = [];
     private List<TriggerPair> _next = [];
     private HashSet<long> _keys = [];
@@ -30,6 +36,7 @@ internal sealed class TriggerTracker
     {
         _next.Clear();
         _nextKeys.Clear();
+        CollectBodyColliders();
         foreach (var trigger in triggers)
         {
             CollectOverlaps(trigger);
@@ -126,7 +133,23 @@ internal sealed class TriggerTracker
     private void CollectOverlaps(ColliderSlot trigger)
     {
         var box = trigger.Shape!.WorldBoundingBox;
-        Query(box);
+        bool still = trigger.Owner is null && !trigger.Roaming;
+        if (still && trigger.TreeCandidates >= 0 && _bodyColliders.Count <= (BodyScanShare * trigger.TreeCandidates) + BodyScanFloor)
+        {
+            // A trigger that stands still meets only colliders of bodies (see Eligible): testing their tree
+            // boxes finds the same candidates as a tree query, which over a big trigger sorts every piece of
+            // track under it. Worth it while the bodies are few beside what the query found last time.
+            QueryBodies(box);
+        }
+        else
+        {
+            Query(box);
+            if (still)
+            {
+                trigger.TreeCandidates = _found.Count;
+            }
+        }
+
         foreach (var other in _found)
         {
             if (Eligible(trigger, other) && Overlaps(trigger, other))
@@ -199,6 +222,45 @@ internal sealed class TriggerTracker
         if (_nextKeys.Add(pair.Key))
         {
             _next.Add(pair);
+        }
+    }
+
+    /// <summary>The colliders of bodies now in the tree, in registration order.</summary>
+    private void CollectBodyColliders()
+    {
+        _bodyColliders.Clear();
+        var nodes = _world.Tree.Nodes;
+        foreach (var body in _world.Bodies)
+        {
+            foreach (var collider in body.Colliders)
+            {
+                if (collider.Shape is not { } shape)
+                {
+                    continue;
+                }
+
+                int node = ((IDynamicTreeProxy)shape).NodePtr;
+                if (node >= 0 && node < nodes.Length && ReferenceEquals(nodes[node].Proxy, shape) && _world.SlotOf(shape) == collider)
+                {
+                    _bodyColliders.Add((collider, node));
+                }
+            }
+        }
+
+        _bodyColliders.Sort(static (x, y) => x.Collider.Id.CompareTo(y.Collider.Id));
+    }
+
+    /// <summary>What <see cref="Query"/> finds of the bodies' colliders: those whose tree boxes meet <paramref name="box"/>.</summary>
+    private void QueryBodies(in JBoundingBox box)
+    {
+        _found.Clear();
+        var nodes = _world.Tree.Nodes;
+        foreach (var (collider, node) in _bodyColliders)
+        {
+            if (!nodes[node].ExpandedBox.Disjoint(box) && !JBoundingBox.Disjoint(collider.Shape!.WorldBoundingBox, box))
+            {
+                _found.Add(collider);
+            }
         }
     }
 
