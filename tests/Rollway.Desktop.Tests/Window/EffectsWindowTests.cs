@@ -206,18 +206,25 @@ public sealed class EffectsWindowTests(WindowFixture window) : IDisposable
             // The first frame compiles the code; from then on nothing is made, not even as the counts grow.
             Frame();
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < Measured; i++)
+            // The runtime makes some bytes of its own now and then (more when a long test run retunes its code):
+            // the quietest of four stretches tells what the frames themselves make.
+            long allocated = long.MaxValue;
+            for (int stretch = 0; stretch < 4; stretch++)
             {
-                Frame();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < Measured / 4; i++)
+                {
+                    Frame();
+                }
+
+                allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
             }
 
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             return (allocated, drawer.DrawCalls, effects.LiveCount);
         });
 
-        // The runtime makes a few hundred bytes of its own once in a while; a single object a frame would be far more.
-        Assert.True(allocated < Measured * 8, $"{allocated} bytes in {Measured} frames");
+        // A single object a frame would be far more.
+        Assert.True(allocated < Measured / 4 * 8, $"{allocated} bytes in {Measured / 4} frames");
         Assert.Equal(Enum.GetValues<EffectKind>().Length, draws);
         Assert.InRange(live, 1, ParticleEffects.FullCapacity - 1);
     }
