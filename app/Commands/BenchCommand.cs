@@ -6,7 +6,7 @@ namespace Rollway.App.Commands;
 /// <summary><c>rollway bench</c>: times loading and running whole scenes on the headless host.</summary>
 internal static class BenchCommand
 {
-    // Frames from this much game time on count as steady play in the last column.
+    // Frames from this much time after the start and after the last load count as steady play in the last column.
     private const double SteadyAfterSeconds = 2;
 
     public static int Run(LaunchOptions options, string[] scenes, double seconds, Terminal terminal)
@@ -72,8 +72,10 @@ internal static class BenchCommand
                 allocated += spent;
                 frames++;
 
-                // Steady play: past the first seconds, where the scene still starts things and fills its caches.
-                if (host.RunTime >= SteadyAfterSeconds)
+                // Steady play: past the first seconds after a load (a level that catches the idle ball restarts),
+                // where the scene still starts things and fills its caches.
+                var loads = host.Engine.Loads;
+                if (host.RunTime >= SteadyAfterSeconds && (loads.Count == 0 || host.RunTime - loads[^1].Time >= SteadyAfterSeconds))
                 {
                     steadyAllocated += spent;
                     steadyFrames++;
