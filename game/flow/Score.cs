@@ -35,6 +35,8 @@ public class Score : Component
     public float topspeed;
     private bool TSposted;
     private int levelint;
+    private readonly WholeNumberText scoreShown = new();
+    private readonly WholeNumberText speedShown = new();
 
     protected override void OnSceneStart()
     {
@@ -67,7 +69,7 @@ public class Score : Component
             locationValue = z;
         }
 
-        Require(scoreText, nameof(scoreText)).Text = Whole(score);
+        Require(scoreText, nameof(scoreText)).Text = scoreShown.Of(score);
         if (PowerUps.specialLevelBool)
         {
             checkDamagePoints();
@@ -79,7 +81,7 @@ public class Score : Component
         speed = Require(rigidBall, nameof(rigidBall)).Velocity.Length();
         if (!TSposted)
         {
-            Require(speedNum, nameof(speedNum)).Text = Whole(speed);
+            Require(speedNum, nameof(speedNum)).Text = speedShown.Of(speed);
         }
 
         if (speed > topspeed)

@@ -13,6 +13,10 @@ internal static class SpeedLighting
     public const int FollowsSpeedFrom = 6;
     public const float Ceiling = 2.75f;
 
+    // One a thread: tests run scenes side by side.
+    [ThreadStatic]
+    private static List<Light>? Lights;
+
     public static void Follow(Scene scene, GameObject? player, int difficultyLevel)
     {
         if (difficultyLevel < FollowsSpeedFrom)
@@ -20,7 +24,11 @@ internal static class SpeedLighting
             return;
         }
 
-        foreach (var light in scene.FindAll<Light>())
+        // Asked every step: the lights are found afresh each time (one may have been switched off or made),
+        // into a list kept for the purpose.
+        var lights = Lights ??= [];
+        scene.FindAll(lights);
+        foreach (var light in lights)
         {
             var body = player?.GetComponent<Body>() ?? throw new InvalidOperationException("the ball tagged \"Player\" has no Body");
             light.Intensity = MathF.Min(body.Velocity.Z * 3f / 200f, Ceiling);

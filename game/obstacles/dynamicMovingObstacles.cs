@@ -26,6 +26,7 @@ public class dynamicMovingObstacles : Component
 
     private GameObject? player;
     private float startTime;
+    private readonly List<GameObject> taggedScratch = [];
 
     protected override void OnSceneStart()
     {
@@ -109,12 +110,19 @@ public class dynamicMovingObstacles : Component
         }
     }
 
+    // The motions run every step: their finds fill one list kept for the purpose (no loop below nests another).
+    private List<GameObject> Tagged(string tag)
+    {
+        Scene.FindAllWithTag(tag, taggedScratch);
+        return taggedScratch;
+    }
+
     public void limboWall(string[] walls, int wallDifLevel)
     {
         float drop = wallDifLevel;
         foreach (string tag in walls)
         {
-            foreach (var go in Scene.FindAllWithTag(tag))
+            foreach (var go in Tagged(tag))
             {
                 var p = go.Transform.Position;
                 MoveTo(go, new Vector3(p.X, p.Y - drop, p.Z));
@@ -126,7 +134,7 @@ public class dynamicMovingObstacles : Component
     {
         foreach (string tag in actGravTags)
         {
-            foreach (var go in Scene.FindAllWithTag(tag))
+            foreach (var go in Tagged(tag))
             {
                 var body = go.GetComponent<Body>();
                 if (body is null)
@@ -148,7 +156,7 @@ public class dynamicMovingObstacles : Component
     {
         foreach (string tag in setTrigTags)
         {
-            foreach (var go in Scene.FindAllWithTag(tag))
+            foreach (var go in Tagged(tag))
             {
                 if (go.Transform.Position.Y <= yLocation && go.GetComponent<Collider>() is { } collider)
                 {
@@ -164,7 +172,7 @@ public class dynamicMovingObstacles : Component
     {
         foreach (string tag in ROMTags)
         {
-            foreach (var go in Scene.FindAllWithTag(tag))
+            foreach (var go in Tagged(tag))
             {
                 if (go.GetComponent<Body>() is { } body)
                 {
@@ -178,7 +186,7 @@ public class dynamicMovingObstacles : Component
     {
         foreach (string tag in SDOTags)
         {
-            foreach (var go in Scene.FindAllWithTag(tag))
+            foreach (var go in Tagged(tag))
             {
                 PushReleased(go, minSDOspeed, maxSDOspeed, xMin, xMax, yMin, yMax, zMin, zMax);
             }
@@ -201,7 +209,7 @@ public class dynamicMovingObstacles : Component
         var random = Random;
         foreach (string tag in spinGOTags)
         {
-            foreach (var go in Scene.FindAllWithTag(tag))
+            foreach (var go in Tagged(tag))
             {
                 var body = go.GetComponent<Body>();
                 if (body is null)
@@ -235,7 +243,7 @@ public class dynamicMovingObstacles : Component
         float high = (float)DyMax;
         var random = Random;
         var ball = player is { IsDestroyed: false } p ? p : null;
-        foreach (var go in Scene.FindAllWithTag(PopUpTag))
+        foreach (var go in Tagged(PopUpTag))
         {
             float triggerDistance = random.Range(triggerDistanceMin, triggerDistanceMax);
             var here = go.Transform.Position;
@@ -290,7 +298,7 @@ public class dynamicMovingObstacles : Component
         var random = Random;
         foreach (string tag in dFCTags)
         {
-            foreach (var go in Scene.FindAllWithTag(tag))
+            foreach (var go in Tagged(tag))
             {
                 var body = go.GetComponent<Body>();
                 if (body is null)

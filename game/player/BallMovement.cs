@@ -45,6 +45,7 @@ public class BallMovement : Component
     private float totalForwardForce;
     private float sideForce;
     private float totalSideForce;
+    private readonly List<Collider> groundHits = [];
     private readonly float jumpForce = 2000f;
     private float totalJumpForce;
     private float speed;
@@ -157,7 +158,8 @@ public class BallMovement : Component
     private void GroundTest()
     {
         var centre = (player ?? Transform).Position;
-        if (Physics.OverlapSphere(centre, jumpRadius, groundLayer).Count > 0)
+        Physics.OverlapSphere(centre, jumpRadius, groundLayer, groundHits);
+        if (groundHits.Count > 0)
         {
             inAir = false;
             airSound?.Pause();

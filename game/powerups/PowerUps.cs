@@ -81,6 +81,9 @@ public class PowerUps : Component
     private readonly int[] stocks = new int[BallTypes.Length];
     private int AvailCreditInt;
     private bool holdingPlay;
+    private readonly List<Collider> nearScratch = [];
+    private readonly List<GameObject> taggedScratch = [];
+    private readonly Dictionary<string, List<Body>> bodiesByTag = new(StringComparer.Ordinal);
     private readonly string[] tagsToFind = ["Obstacle Negative", "smallVehicle", "LargeVehicle", "HugeVehicle"];
 
     /// <summary>The skin resolved at scene start, shown whenever no ball type is active.</summary>
@@ -419,8 +422,17 @@ public class PowerUps : Component
 
     private Vector3 BallPosition => player?.Position ?? Vector3.Zero;
 
-    private IReadOnlyList<Collider> Near(LayerMask layers) =>
-        player is null || layers.Value == 0 ? [] : Physics.OverlapSphere(player.Position, powerCheckRadius, layers);
+    // One list for every check of the frame: each result is read before the next check.
+    private List<Collider> Near(LayerMask layers)
+    {
+        nearScratch.Clear();
+        if (player is not null && layers.Value != 0)
+        {
+            Physics.OverlapSphere(player.Position, powerCheckRadius, layers, nearScratch);
+        }
+
+        return nearScratch;
+    }
 
     /// <summary>Takes one ball of the type from the stock and makes it the ball in use until the level ends.</summary>
     private void Use(BallType type, Action<int>? taken = null)
@@ -593,10 +605,18 @@ public class PowerUps : Component
     }
 
     // An obstacle tagged for traffic but without a body has no physics to set; it is passed over.
+    // Asked every frame for four tags: each tag keeps its own list, refilled in place.
     private List<Body> BodiesTagged(string tag)
     {
-        var bodies = new List<Body>();
-        foreach (var obstacle in Scene.FindAllWithTag(tag))
+        if (!bodiesByTag.TryGetValue(tag, out var bodies))
+        {
+            bodies = [];
+            bodiesByTag[tag] = bodies;
+        }
+
+        bodies.Clear();
+        Scene.FindAllWithTag(tag, taggedScratch);
+        foreach (var obstacle in taggedScratch)
         {
             if (obstacle.GetComponent<Body>() is { } body)
             {

@@ -179,10 +179,28 @@ public sealed class Engine : IDisposable
         }
         catch (Exception e)
         {
-            var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
-            string where = component.IsAttached ? $"{component.GameObject.Name}/{component.GetType().Name}" : component.GetType().Name;
-            Log.Error($"{where} {what}: {inner.GetType().Name}: {inner.Message}");
+            LogFailure(component, what, e);
         }
+    }
+
+    /// <summary>As <see cref="SafeCall(Component, string, Action{Component})"/>, with an argument: no closure to make for each call.</summary>
+    internal void SafeCall<T>(Component component, string what, Action<Component, T> call, T argument)
+    {
+        try
+        {
+            call(component, argument);
+        }
+        catch (Exception e)
+        {
+            LogFailure(component, what, e);
+        }
+    }
+
+    private void LogFailure(Component component, string what, Exception e)
+    {
+        var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
+        string where = component.IsAttached ? $"{component.GameObject.Name}/{component.GetType().Name}" : component.GetType().Name;
+        Log.Error($"{where} {what}: {inner.GetType().Name}: {inner.Message}");
     }
 
     private void RunFrameOn(Scene scene, float realDeltaSeconds)

@@ -13,4 +13,11 @@ public interface IScenePhysics : IDisposable
 
     /// <summary>Enabled colliders of active objects, triggers included, whose shape meets the sphere, on a layer of the mask.</summary>
     IReadOnlyList<Collider> OverlapSphere(Vector3 center, float radius, int layerMask = -1);
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with what <see cref="OverlapSphere(Vector3, float, int)"/> returns: for callers that ask every step.</summary>
+    void OverlapSphere(Vector3 center, float radius, int layerMask, List<Collider> into)
+    {
+        into.Clear();
+        into.AddRange(OverlapSphere(center, radius, layerMask));
+    }
 }

@@ -92,6 +92,22 @@ public sealed class Scene
         return result;
     }
 
+    /// <summary>Fills <paramref name="into"/> (cleared first) with what <see cref="FindAllWithTag(string)"/> returns: for callers that ask every frame.</summary>
+    public void FindAllWithTag(string tag, List<GameObject> into)
+    {
+        into.Clear();
+        if (_byTag.TryGetValue(tag, out var list))
+        {
+            foreach (var go in list)
+            {
+                if (go.ActiveInHierarchy)
+                {
+                    into.Add(go);
+                }
+            }
+        }
+    }
+
     public GameObject? FindWithTag(string tag)
     {
         if (_byTag.TryGetValue(tag, out var list))

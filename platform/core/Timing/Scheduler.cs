@@ -11,6 +11,12 @@ internal sealed class Scheduler
 {
     private readonly Scene _scene;
     private readonly List<DelayedCall> _calls = [];
+    private readonly List<DelayedCall> _due = [];
+    private readonly Stack<DelayedCall> _spareCalls = new();
+    private static readonly Comparison<DelayedCall> ByDueThenOrder = static (a, b) =>
+        a.DueAt != b.DueAt ? a.DueAt.CompareTo(b.DueAt) : a.Order.CompareTo(b.Order);
+    // The call that runs each operation, made once: a repeating Invoke needs no lookup nor new delegate each time.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), Action<Component>?> Calls = new();
     private readonly List<Sequence> _sequences = [];
     private long _order;
 
@@ -24,22 +30,36 @@ internal sealed class Scheduler
 
     public void Invoke(Component owner, string operation, float delaySeconds)
     {
-        var method = owner.GetType().GetMethod(
-            operation,
-            BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
-            Type.EmptyTypes);
-        if (method is null)
+        var call = Calls.GetOrAdd((owner.GetType(), operation), static key => CallFor(key.Item1, key.Item2));
+        if (call is null)
         {
             _scene.Engine.Log.Error($"{owner}: no operation '{operation}' to call later");
             return;
         }
 
         float delay = float.IsFinite(delaySeconds) && delaySeconds > 0 ? delaySeconds : 0;
-        _calls.Add(new DelayedCall(owner, operation, method, Time.SinceStart + delay, _order++));
+        var entry = _spareCalls.Count > 0 ? _spareCalls.Pop() : new DelayedCall();
+        entry.Owner = owner;
+        entry.Operation = operation;
+        entry.Call = call;
+        entry.DueAt = Time.SinceStart + delay;
+        entry.Order = _order++;
+        entry.Cancelled = false;
+        _calls.Add(entry);
     }
 
-    public bool IsInvoking(Component owner, string operation) =>
-        _calls.Exists(c => !c.Cancelled && c.Owner == owner && c.Operation == operation);
+    public bool IsInvoking(Component owner, string operation)
+    {
+        foreach (var c in _calls)
+        {
+            if (!c.Cancelled && c.Owner == owner && c.Operation == operation)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     public void CancelInvoke(Component owner, string? operation)
     {
@@ -88,6 +108,11 @@ internal sealed class Scheduler
         }
 
         _sequences.Clear();
+        foreach (var call in _calls)
+        {
+            Recycle(call);
+        }
+
         _calls.Clear();
     }
 
@@ -97,16 +122,49 @@ internal sealed class Scheduler
         double now = Time.SinceStart;
         if (_calls.Count > 0)
         {
-            var due = _calls.Where(c => !c.Cancelled && c.DueAt <= now).OrderBy(c => c.DueAt).ThenBy(c => c.Order).ToList();
-            _calls.RemoveAll(c => c.Cancelled || c.DueAt <= now);
-            foreach (var call in due)
+            // The due calls leave the list before any runs: one that asks for itself again waits for a later frame.
+            // Calls run in due order, ties in the order they were asked for.
+            var due = _due;
+            int kept = 0;
+            for (int i = 0; i < _calls.Count; i++)
             {
-                if (call.Cancelled || call.Owner.IsDestroyed || _scene.State == SceneState.Unloaded)
+                var c = _calls[i];
+                if (c.Cancelled)
                 {
-                    continue;
+                    Recycle(c);
+                }
+                else if (c.DueAt <= now)
+                {
+                    due.Add(c);
+                }
+                else
+                {
+                    _calls[kept++] = c;
+                }
+            }
+
+            _calls.RemoveRange(kept, _calls.Count - kept);
+            due.Sort(ByDueThenOrder);
+            try
+            {
+                foreach (var call in due)
+                {
+                    if (call.Cancelled || call.Owner.IsDestroyed || _scene.State == SceneState.Unloaded)
+                    {
+                        continue;
+                    }
+
+                    _scene.Engine.SafeCall(call.Owner, call.Operation, call.Call);
+                }
+            }
+            finally
+            {
+                foreach (var call in due)
+                {
+                    Recycle(call);
                 }
 
-                _scene.Engine.SafeCall(call.Owner, call.Operation, c => call.Method!.Invoke(c, null));
+                due.Clear();
             }
         }
 
@@ -138,6 +196,19 @@ internal sealed class Scheduler
 
             _sequences.RemoveAll(static s => !s.IsRunning);
         }
+    }
+
+    private static Action<Component>? CallFor(Type type, string operation)
+    {
+        var method = type.GetMethod(operation, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return method is null ? null : c => method.Invoke(c, null);
+    }
+
+    private void Recycle(DelayedCall call)
+    {
+        call.Owner = null!;
+        call.Call = null!;
+        _spareCalls.Push(call);
     }
 
     private void Advance(Sequence s)

@@ -50,6 +50,45 @@ public class TriggerTests
     }
 
     [Fact]
+    public void StillTriggersAlongTheTrack_HearTheBodiesOverThem_ALongOneFromFarBackToo()
+    {
+        // Still triggers look only at bodies near them along the track; a long body that starts well
+        // before a trigger still reaches it.
+        using var f = new PhysicsFixture(s =>
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                PhysicsFixture.Log(PhysicsFixture.Box(s, $"zone {i * 20}", new Vector3(0, 1, i * 20), new Vector3(4, 4, 4), trigger: true));
+            }
+
+            PhysicsFixture.Box(s, "beam", new Vector3(0, 1, 25), new Vector3(1, 1, 50)).AddComponent<Body>().IsKinematic = true;
+            PhysicsFixture.Box(s, "car", new Vector3(0, 1, 80), Vector3.One).AddComponent<Body>().IsKinematic = true;
+            for (int i = 0; i < 40; i++)
+            {
+                PhysicsFixture.Box(s, $"far {i}", new Vector3(0, 1, 200 + (i * 3)), Vector3.One).AddComponent<Body>().IsKinematic = true;
+            }
+        });
+
+        f.Steps(3);
+        string[] Heard(int z) => [.. f.Get<EventLog>($"zone {z}").Triggers];
+        Assert.Equal([$"zone 0:enter:beam"], Heard(0));
+        Assert.Equal([$"zone 20:enter:beam"], Heard(20));
+        Assert.Equal([$"zone 40:enter:beam"], Heard(40));
+        Assert.Empty(Heard(60));
+        Assert.Equal([$"zone 80:enter:car"], Heard(80));
+
+        // Slid 20 along: off the first zone, over the fourth.
+        f.Get<Body>("beam").Velocity = new Vector3(0, 0, 20);
+        f.Steps((int)MathF.Round(1f / PhysicsFixture.Step));
+        f.Get<Body>("beam").Velocity = Vector3.Zero;
+        f.Steps(3);
+        Assert.Equal([$"zone 0:enter:beam", $"zone 0:exit:beam"], Heard(0));
+        Assert.Equal([$"zone 20:enter:beam"], Heard(20));
+        Assert.Equal([$"zone 60:enter:beam"], Heard(60));
+        Assert.Equal([$"zone 80:enter:car"], Heard(80));
+    }
+
+    [Fact]
     public void KinematicBodyMovedIntoAStaticTrigger_Enters()
     {
         using var f = new PhysicsFixture(s =>

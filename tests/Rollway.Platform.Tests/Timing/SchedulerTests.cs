@@ -12,6 +12,20 @@ public class SchedulerTests
 
         public void Ring() => Journal.Add($"ring@{Time.TimeSinceStart:0.00}");
 
+        public void Chime() => Journal.Add($"chime@{Time.TimeSinceStart:0.00}");
+
+        public int Repeats;
+
+        /// <summary>Asks for itself again, as a blinking lamp does.</summary>
+        public void Repeat()
+        {
+            Journal.Add($"repeat@{Time.TimeSinceStart:0.00}");
+            if (++Repeats < 3)
+            {
+                Invoke(nameof(Repeat), 0.25f);
+            }
+        }
+
         /// <summary>Begins another sequence from inside a running one, after its first frame.</summary>
         public IEnumerator<Wait?> Spawner()
         {
@@ -71,6 +85,31 @@ public class SchedulerTests
         world.Frames(40);
         Assert.Single(timer.Journal);
         Assert.False(timer.IsInvoking(nameof(Timer.Ring)));
+    }
+
+    [Fact]
+    public void DelayedCalls_RunInDueOrder_AndCallsAskedAfterOthersEndedFireAtTheirOwnTimes()
+    {
+        var (world, timer) = Make();
+        using var _ = world;
+
+        // Same due time: in the order asked. A cancelled call never runs, and what it leaves behind is reused.
+        timer.Invoke(nameof(Timer.Chime), 0.5f);
+        timer.Invoke(nameof(Timer.Ring), 0.5f);
+        timer.Invoke(nameof(Timer.Ring), 0.25f);
+        timer.CancelInvoke(nameof(Timer.Ring));
+        timer.Invoke(nameof(Timer.Ring), 0.5f);
+        world.Frames(10);
+        Assert.Equal(["chime@0.50", "ring@0.50"], timer.Journal);
+        Assert.False(timer.IsInvoking(nameof(Timer.Ring)));
+
+        // A call that asks for itself again waits for a later frame each time.
+        timer.Journal.Clear();
+        timer.Invoke(nameof(Timer.Repeat), 0f);
+        timer.Invoke(nameof(Timer.Chime), 0.62f);
+        world.Frames(30);
+        Assert.Equal(["repeat@0.55", "repeat@0.80", "repeat@1.05", "chime@1.15"], timer.Journal);
+        Assert.False(timer.IsInvoking(nameof(Timer.Repeat)));
     }
 
     [Fact]

@@ -73,7 +73,7 @@ internal sealed class EventDelivery
                 continue;
             }
 
-            _scene.Engine.SafeCall(c, what, x => call(x, argument));
+            _scene.Engine.SafeCall(c, what, call, argument);
         }
     }
 }

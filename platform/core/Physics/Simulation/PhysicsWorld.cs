@@ -113,10 +113,17 @@ public sealed class PhysicsWorld : IScenePhysics, IPhysicsMembership
     public IReadOnlyList<Collider> OverlapSphere(Vector3 center, float radius, int layerMask = -1)
     {
         var result = new List<Collider>();
+        OverlapSphere(center, radius, layerMask, result);
+        return result;
+    }
+
+    public void OverlapSphere(Vector3 center, float radius, int layerMask, List<Collider> result)
+    {
+        result.Clear();
         PlaceWaiting();
         if (!(radius >= 0) || !float.IsFinite(radius))
         {
-            return result;
+            return;
         }
 
         JVector c = center;
@@ -152,8 +159,6 @@ public sealed class PhysicsWorld : IScenePhysics, IPhysicsMembership
         {
             result.Add(slot.Collider);
         }
-
-        return result;
     }
 
     public void Dispose()

@@ -15,15 +15,15 @@ internal sealed class TriggerTracker
     // A body that moves further than this in one step is swept against triggers.
     private const float SweepDistance = 0.05f;
 
-    // A still trigger tests the bodies' colliders itself while they number at most this many times what its
-    // last tree query found, plus the floor; beyond, the tree query is the cheaper way.
-    private const int BodyScanShare = 16;
-    private const int BodyScanFloor = 32;
-
     private readonly PhysicsWorld _world;
     private readonly List<IDynamicTreeProxy> _candidates = [];
     private readonly List<ColliderSlot> _found = [];
     private readonly List<(ColliderSlot Collider, int Node)> _bodyColliders = [];
+    private readonly List<int> _unsorted = [];
+    private float[] _depthKeys = [];
+    private int[] _depthOrder = [];
+    private float _deepest;
+    private bool _byDepthReady;
     private List<TriggerPair> _pairs = [];
     private List<TriggerPair> _next = [];
     private HashSet<long> _keys = [];
@@ -37,16 +37,18 @@ internal sealed class TriggerTracker
         _next.Clear();
         _nextKeys.Clear();
         CollectBodyColliders();
-        foreach (var trigger in triggers)
+
+        // By index: a foreach over the read-only lists would box an enumerator every step.
+        for (int i = 0; i < triggers.Count; i++)
         {
-            CollectOverlaps(trigger);
+            CollectOverlaps(triggers[i]);
         }
 
         if (triggers.Count > 0)
         {
-            foreach (var body in bodies)
+            for (int i = 0; i < bodies.Count; i++)
             {
-                Sweep(body);
+                Sweep(bodies[i]);
             }
         }
 
@@ -134,11 +136,12 @@ internal sealed class TriggerTracker
     {
         var box = trigger.Shape!.WorldBoundingBox;
         bool still = trigger.Owner is null && !trigger.Roaming;
-        if (still && trigger.TreeCandidates >= 0 && _bodyColliders.Count <= (BodyScanShare * trigger.TreeCandidates) + BodyScanFloor)
+        if (still && trigger.TreeCandidates >= 0)
         {
             // A trigger that stands still meets only colliders of bodies (see Eligible): testing their tree
             // boxes finds the same candidates as a tree query, which over a big trigger sorts every piece of
-            // track under it. Worth it while the bodies are few beside what the query found last time.
+            // track under it. The bodies' colliders are kept in order along the track, so only those near
+            // the trigger are tested.
             QueryBodies(box);
         }
         else
@@ -229,10 +232,12 @@ internal sealed class TriggerTracker
     private void CollectBodyColliders()
     {
         _bodyColliders.Clear();
+        _byDepthReady = false;
         var nodes = _world.Tree.Nodes;
-        foreach (var body in _world.Bodies)
+        var bodies = _world.Bodies;
+        for (int i = 0; i < bodies.Count; i++)
         {
-            foreach (var collider in body.Colliders)
+            foreach (var collider in bodies[i].Colliders)
             {
                 if (collider.Shape is not { } shape)
                 {
@@ -254,14 +259,100 @@ internal sealed class TriggerTracker
     private void QueryBodies(in JBoundingBox box)
     {
         _found.Clear();
+        IndexByDepth();
         var nodes = _world.Tree.Nodes;
-        foreach (var (collider, node) in _bodyColliders)
+
+        // Only colliders whose boxes start within reach of the box along z can meet it: the rest are passed
+        // over without a test, with a margin for rounding.
+        float reach = box.Min.Z - _deepest;
+        float low = reach - ((MathF.Abs(box.Min.Z) + _deepest) * 1e-5f) - 1e-3f;
+        float high = box.Max.Z;
+        int count = _bodyColliders.Count - _unsorted.Count;
+        int first = FirstAtOrAfter(low, count);
+        for (int i = first; i < count && _depthKeys[i] <= high; i++)
         {
-            if (!nodes[node].ExpandedBox.Disjoint(box) && !JBoundingBox.Disjoint(collider.Shape!.WorldBoundingBox, box))
+            TryFound(_depthOrder[i], nodes, box);
+        }
+
+        foreach (int i in _unsorted)
+        {
+            TryFound(i, nodes, box);
+        }
+
+        if (_found.Count > 1)
+        {
+            _found.Sort(static (x, y) => x.Id.CompareTo(y.Id));
+        }
+    }
+
+    private void TryFound(int index, ReadOnlySpan<DynamicTree.Node> nodes, in JBoundingBox box)
+    {
+        var (collider, node) = _bodyColliders[index];
+        if (!nodes[node].ExpandedBox.Disjoint(box) && !JBoundingBox.Disjoint(collider.Shape!.WorldBoundingBox, box))
+        {
+            _found.Add(collider);
+        }
+    }
+
+    /// <summary>The first place in the depth order whose box starts at or beyond <paramref name="z"/>.</summary>
+    private int FirstAtOrAfter(float z, int count)
+    {
+        int lo = 0;
+        int hi = count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (_depthKeys[mid] < z)
             {
-                _found.Add(collider);
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
             }
         }
+
+        return lo;
+    }
+
+    /// <summary>Orders this step's body colliders by where their boxes start along z, once a step and only when asked.</summary>
+    private void IndexByDepth()
+    {
+        if (_byDepthReady)
+        {
+            return;
+        }
+
+        _byDepthReady = true;
+        _unsorted.Clear();
+        int n = _bodyColliders.Count;
+        if (_depthKeys.Length < n)
+        {
+            _depthKeys = new float[Math.Max(n, _depthKeys.Length * 2)];
+            _depthOrder = new int[_depthKeys.Length];
+        }
+
+        int sorted = 0;
+        float deepest = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _bodyColliders[i].Collider.Shape!.WorldBoundingBox;
+            float extent = b.Max.Z - b.Min.Z;
+            if (!float.IsFinite(b.Min.Z) || !float.IsFinite(b.Max.Z) || !float.IsFinite(extent))
+            {
+                // No place in the order: tested against every box, as before.
+                _unsorted.Add(i);
+                continue;
+            }
+
+            _depthKeys[sorted] = b.Min.Z;
+            _depthOrder[sorted] = i;
+            sorted++;
+            deepest = Math.Max(deepest, extent);
+        }
+
+        _deepest = deepest;
+        Array.Sort(_depthKeys, _depthOrder, 0, sorted);
     }
 
     /// <summary>Fills <see cref="_found"/> with the live colliders whose boxes meet <paramref name="box"/>, in registration order.</summary>
