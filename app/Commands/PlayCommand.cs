@@ -71,6 +71,7 @@ internal static class PlayCommand
             desktop = desktop with { Width = session.Settings.GetNumber(OptionCatalog.WindowWidth), Height = session.Settings.GetNumber(OptionCatalog.WindowHeight) };
         }
 
+        desktop = desktop with { Sounds = session.Content?.Sounds };
         var engine = session.CreateEngine();
         session.AttachRecords(engine, ghost: true);
         if (script is not null)

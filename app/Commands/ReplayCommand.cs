@@ -72,7 +72,7 @@ internal static class ReplayCommand
         DesktopHost host;
         try
         {
-            host = DesktopHost.Open(engine, desktop with { EngineFrameGate = control.NextFrame });
+            host = DesktopHost.Open(engine, desktop with { EngineFrameGate = control.NextFrame, Sounds = session.Content?.Sounds });
         }
         catch (DesktopUnavailableException e)
         {

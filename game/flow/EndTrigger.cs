@@ -1,4 +1,5 @@
 using Rollway.Game.Player;
+using Rollway.Platform.Audio;
 using Rollway.Platform.Physics;
 using Rollway.Platform.Rendering.Effects;
 using Rollway.Platform.Scenes;
@@ -20,6 +21,7 @@ public class EndTrigger : Component
 
         levelCompleted = true;
         Engine.GetService<ParticleEffects>()?.Confetti(other.Transform.Position);
+        Engine.GetService<SoundCues>()?.Play("finish");
         Scene.FindFirst<GameManager>()?.MarkFinish();
         Invoke(nameof(callAdvance), 1f);
         (Scene.FindFirst<BallMovement>() ?? throw new InvalidOperationException("no BallMovement in the scene")).StopPlayer();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Rollway.Game.Player;
+using Rollway.Platform.Audio;
 using Rollway.Platform.Input;
 using Rollway.Platform.Records;
 using Rollway.Platform.Scenes;
@@ -71,6 +72,13 @@ public class GameManager : Component
 
         Invoke(nameof(Restart), 1.5f);
         Scene.FindFirst<LevelFeedback>()?.ShowGameOver(GameOverCause());
+
+        // A fall has the ball's falling sound; the other ends (captured, out of damage) get the fail sting.
+        if (Engine.GetService<SoundCues>() is { } cues && Scene.FindFirst<BallMovement>() is not { dead: true, fallingSound: not null })
+        {
+            cues.Play("fail");
+        }
+
         SetHighScore();
         gameEnded = true;
     }

@@ -49,6 +49,7 @@ public class BallMovement : Component
     private readonly float jumpForce = 2000f;
     private float totalJumpForce;
     private float speed;
+    private bool jumpCued;
     public bool dead;
 
     /// <summary>The forward force after the multipliers, as computed in the last physics step.</summary>
@@ -128,10 +129,18 @@ public class BallMovement : Component
             {
                 body.AddForce(new Vector3(0, totalJumpForce * dt, 0));
                 jump = true;
+
+                // Heard once as the thrust starts, not in every step of it; silent without a window.
+                if (!jumpCued)
+                {
+                    Engine.GetService<SoundCues>()?.Play("jump");
+                    jumpCued = true;
+                }
             }
             else
             {
                 jump = false;
+                jumpCued = false;
             }
         }
 

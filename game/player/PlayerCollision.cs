@@ -75,6 +75,7 @@ public class PlayerCollision : Component
         {
             BonusScore += 100;
             Engine.GetService<ParticleEffects>()?.Burst(other.Transform.Position);
+            Engine.GetService<SoundCues>()?.Play("coin");
         }
 
         if (tag == "startTraffic")

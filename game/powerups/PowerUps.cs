@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Rollway.Game.Flow;
 using Rollway.Game.Player;
+using Rollway.Platform.Audio;
 using Rollway.Platform.Physics;
 using Rollway.Platform.Rendering;
 using Rollway.Platform.Scenes;
@@ -234,6 +235,7 @@ public class PowerUps : Component
         }
 
         PlayerCollision.BonusScore += 500;
+        Engine.GetService<SoundCues>()?.Play("bonus");
         ParkourOn = true;
         ParkourUI?.GameObject.SetActive(true);
     }

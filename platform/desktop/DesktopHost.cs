@@ -128,6 +128,7 @@ public sealed class DesktopHost : IDisposable
 
         _audio = new RaylibAudioBackend(ready);
         engine.AddService<IAudioBackend>(_audio);
+        engine.AddService(new SoundCues(options.Sounds ?? new Dictionary<string, AudioClip>(), _audio));
         if (options.PlayerSettings && engine.GetService<PlayerSettings>() is { } settings)
         {
             _settings = new DesktopSettings(settings, _audio, engine, options, scale => _painter.TextScale = scale, scale => RenderScale = scale, quality => Quality = quality);

@@ -1,3 +1,5 @@
+using Rollway.Platform.Audio;
+
 namespace Rollway.Platform.Desktop;
 
 /// <summary>How the window opens and when the run ends by itself.</summary>
@@ -40,6 +42,9 @@ public sealed record DesktopOptions
     public bool Audio { get; init; } = true;
 
     public string Title { get; init; } = "Rollway";
+
+    /// <summary>The clips the game plays by name as one-shots (the content's sounds); without them its cues are silent.</summary>
+    public IReadOnlyDictionary<string, AudioClip>? Sounds { get; init; }
 
     /// <summary>Run and draw a tiny scene off screen as the window opens, so the first level's first frames do not stall.</summary>
     public bool WarmUp { get; init; } = true;

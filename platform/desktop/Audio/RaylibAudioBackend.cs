@@ -11,10 +11,16 @@ namespace Rollway.Platform.Desktop.Audio;
 /// alias of it, so several sources share a clip with their own pitch and volume. A music source streams its
 /// clip instead, so its loop has no gap. Without a device every call does nothing: the sources keep their
 /// own state and timing, and an alias is never made of an invalid sound (Raylib crashes on that).
+/// A one-shot (a cue the game asks for by name) plays on a few aliases of its clip kept for it, taken in turn,
+/// so that quick repeats overlap instead of cutting each other off.
 /// </summary>
-internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
+internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IOneShotPlayer, IDisposable
 {
+    /// <summary>One-shots of one clip that can sound at once; a fifth restarts the oldest.</summary>
+    internal const int OneShotVoices = 4;
+
     private readonly Dictionary<AudioClip, Sound> _clips = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioClip, OneShots> _oneShots = new(ReferenceEqualityComparer.Instance);
     private readonly ConditionalWeakTable<AudioSource, Voice> _voices = [];
     private readonly List<Voice> _live = [];
     private bool _disposed;
@@ -125,6 +131,36 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         Apply(source, v);
     }
 
+    public void PlayOnce(AudioClip clip, float volume)
+    {
+        if (_disposed || !DeviceReady || OneShotsOf(clip) is not { } shots)
+        {
+            return;
+        }
+
+        ref var voice = ref shots.Voices[shots.Next];
+        if (voice is null)
+        {
+            if (AliasOf(clip) is not { } made)
+            {
+                return;
+            }
+
+            voice = made;
+            _live.Add(made);
+        }
+
+        shots.Next = (shots.Next + 1) % OneShotVoices;
+        shots.Last = voice;
+        voice.Volume = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 0f;
+        SetVolume(voice);
+        Raylib.PlaySound(voice.Sound);
+    }
+
+    /// <summary>The volume the device was given for the clip's latest one-shot; null while none was played on the device.</summary>
+    public float? OneShotVolume(AudioClip clip) =>
+        !_disposed && _oneShots.TryGetValue(clip, out var shots) ? shots.Last?.Applied : null;
+
     public void Pause(AudioSource source)
     {
         if (Existing(source) is { } v)
@@ -189,6 +225,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
         _live.Clear();
         _voices.Clear();
+        _oneShots.Clear();
         foreach (var sound in _clips.Values)
         {
             Raylib.UnloadSound(sound);
@@ -411,6 +448,22 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         return new Voice(clip, default) { Stream = music, Data = data };
     }
 
+    private OneShots? OneShotsOf(AudioClip clip)
+    {
+        if (!_oneShots.TryGetValue(clip, out var shots))
+        {
+            if (SoundOf(clip) is null)
+            {
+                return null;
+            }
+
+            shots = new OneShots();
+            _oneShots[clip] = shots;
+        }
+
+        return shots;
+    }
+
     private Sound? SoundOf(AudioClip clip)
     {
         if (_clips.TryGetValue(clip, out var known))
@@ -462,6 +515,16 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
         Raylib.StopSound(v.Sound);
         Raylib.UnloadSoundAlias(v.Sound);
+    }
+
+    /// <summary>The aliases a clip's one-shots take in turn, made as they are first needed.</summary>
+    private sealed class OneShots
+    {
+        public Voice?[] Voices { get; } = new Voice?[OneShotVoices];
+
+        public int Next { get; set; }
+
+        public Voice? Last { get; set; }
     }
 
     private sealed class Voice(AudioClip clip, Sound sound)

@@ -1,3 +1,4 @@
+using Rollway.Platform.Audio;
 using Rollway.Platform.UI;
 
 namespace Rollway.Platform.Desktop.UI;
@@ -236,7 +237,7 @@ internal sealed class UiController
             PressedButton = null;
             if (pointer.Released && ReferenceEquals(hit, button))
             {
-                button.Click();
+                Press(button);
             }
         }
     }
@@ -265,12 +266,23 @@ internal sealed class UiController
             switch (Focus)
             {
                 case Button b:
-                    b.Click();
+                    Press(b);
                     break;
                 case Dropdown d:
                     Open(d);
                     break;
             }
+        }
+    }
+
+    // A press the player makes is heard; the on-screen jump button has the jump's own sound.
+    private static void Press(Button button)
+    {
+        // Asked before the click: the button may load another scene.
+        var cues = button.OnScreenControl ? null : button.Engine.GetService<SoundCues>();
+        if (button.Click())
+        {
+            cues?.Play("click");
         }
     }
 

@@ -114,6 +114,34 @@ public sealed class AudioBackendTests
     }
 
     [Fact]
+    public void Without_a_sound_device_a_one_shot_plays_nothing_and_loads_nothing()
+    {
+        using var backend = new RaylibAudioBackend(deviceReady: false);
+        var clip = SoundSynthesizer.Synthesize("ping", new SoundDescription(Waveform.Sine, 880, 880, 0.1f));
+
+        backend.PlayOnce(clip, 0.5f);
+
+        Assert.Null(backend.OneShotVolume(clip));
+        Assert.Equal(0, backend.LoadedClips);
+    }
+
+    [Fact]
+    public void Cues_play_a_named_clip_at_a_volume_held_to_0_to_1_and_ignore_names_the_content_lacks()
+    {
+        var ping = new AudioClip("ping", [0.5f], 22050);
+        var device = new OneShotRecorder();
+        var cues = new SoundCues(new Dictionary<string, AudioClip> { ["ping"] = ping }, device);
+
+        Assert.True(cues.Play("ping"));
+        Assert.True(cues.Play("ping", 3f));
+        Assert.True(cues.Play("ping", float.NaN));
+        Assert.False(cues.Play("pong"));
+        Assert.False(cues.Play("Ping"));
+
+        Assert.Equal([("ping", 1f), ("ping", 1f), ("ping", 0f)], device.Played);
+    }
+
+    [Fact]
     public void A_clip_becomes_a_16_bit_mono_wav_file()
     {
         var clip = new AudioClip("two", [0.5f, -1f], 22050);

@@ -29,6 +29,8 @@ internal sealed class UiWorld : IDisposable
 
     public UiController Controller { get; } = new();
 
+    public Engine Engine => _host.Engine;
+
     public Scene Scene => _host.Engine.ActiveScene!;
 
     public bool Paused { get; set; }

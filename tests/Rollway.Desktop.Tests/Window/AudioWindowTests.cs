@@ -116,4 +116,52 @@ public sealed class AudioWindowTests(WindowFixture window)
         window.Load(s => TestScenes.AddCamera(s));
         Assert.Equal(streamsBefore, backend.OpenStreams);
     }
+
+    [WindowFact]
+    public void A_one_shot_plays_under_the_effects_and_master_volumes_and_follows_a_change_while_it_sounds()
+    {
+        var ping = SoundSynthesizer.Synthesize("one-shot ping", new SoundDescription(Waveform.Sine, 880, 880, 0.5f));
+        var backend = (Rollway.Platform.Desktop.Audio.RaylibAudioBackend)window.Engine.GetService<IAudioBackend>()!;
+        Assert.NotNull(window.Engine.GetService<SoundCues>());
+        window.Load(s => TestScenes.AddCamera(s));
+        var (master, effects, music) = window.Invoke(() => (backend.MasterGain, backend.EffectsGain, backend.MusicGain));
+        try
+        {
+            window.Invoke(() =>
+            {
+                backend.MasterGain = 0.8f;
+                backend.EffectsGain = 0.5f;
+                backend.MusicGain = 0.1f;
+                backend.PlayOnce(ping, 0.75f);
+            });
+            if (!window.Host.AudioDeviceReady)
+            {
+                Assert.Null(window.Invoke(() => backend.OneShotVolume(ping)));
+                return;
+            }
+
+            Assert.Equal(0.75f * 0.5f * 0.8f, window.Invoke(() => backend.OneShotVolume(ping))!.Value, 5);
+
+            // Muted as the window loses focus, say: the one-shot under way falls silent with the rest.
+            window.Invoke(() => backend.MasterGain = 0f);
+            Assert.Equal(0f, window.Invoke(() => backend.OneShotVolume(ping))!.Value);
+
+            // Quick repeats take turns on a few voices of one sound, each at its own volume.
+            int clips = backend.LoadedClips;
+            window.Invoke(() =>
+            {
+                backend.MasterGain = 1f;
+                for (int i = 0; i < 2 * Rollway.Platform.Desktop.Audio.RaylibAudioBackend.OneShotVoices; i++)
+                {
+                    backend.PlayOnce(ping, i / 10f);
+                }
+            });
+            Assert.Equal(clips, backend.LoadedClips);
+            Assert.Equal(0.7f * 0.5f, window.Invoke(() => backend.OneShotVolume(ping))!.Value, 5);
+        }
+        finally
+        {
+            window.Invoke(() => (backend.MasterGain, backend.EffectsGain, backend.MusicGain) = (master, effects, music));
+        }
+    }
 }
