@@ -46,14 +46,16 @@ internal static partial class TestDisplay
             return "no DISPLAY is set and Xvfb is not installed (apt-get install xvfb)";
         }
 
-        // -displayfd picks a free display number and writes it once the server accepts connections.
+        // -displayfd picks a free display number and writes it once the server accepts connections. -noreset:
+        // otherwise the server resets whenever its last client leaves and drops the connections that arrive
+        // meanwhile, the window's among them.
         var start = new ProcessStartInfo(xvfb)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" })
         {
             start.ArgumentList.Add(a);
         }
