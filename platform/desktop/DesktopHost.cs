@@ -66,8 +66,6 @@ public sealed class DesktopHost : IDisposable
             flags |= ConfigFlags.VSyncHint;
         }
 
-        // Raylib's own warnings repeat what we log ourselves (no sound device, say); errors still show.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         OpenWindow(options, flags);
 
         // A software rasteriser shades and stores every sample: 4x multisampling there doubles the frame
@@ -225,7 +223,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window. Throws <see cref="DesktopUnavailableException"/> when there is no display.</summary>
     public static DesktopHost Open(Engine engine, DesktopOptions options)
     {
-        if (DisplayCheck.Problem() is { } problem)
+        // Held until the window is open: our probe leaving must not be the last client of a server that resets.
+        using var display = DisplayCheck.Connect(out string? problem);
+        if (problem is not null)
         {
             throw new DesktopUnavailableException(problem);
         }
@@ -383,7 +383,7 @@ public sealed class DesktopHost : IDisposable
     private static void OpenWindow(DesktopOptions options, ConfigFlags flags)
     {
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        RaylibLog.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             throw new DesktopUnavailableException("the display did not open an OpenGL 3.3 window");

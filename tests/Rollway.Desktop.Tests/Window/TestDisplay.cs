@@ -40,20 +40,51 @@ internal static partial class TestDisplay
             return null;
         }
 
-        string? xvfb = FindOnPath("Xvfb");
-        if (xvfb is null)
+        if (Xvfb is null)
         {
             return "no DISPLAY is set and Xvfb is not installed (apt-get install xvfb)";
         }
 
-        // -displayfd picks a free display number and writes it once the server accepts connections.
+        if (StartXvfb() is not { } server)
+        {
+            return "Xvfb did not start";
+        }
+
+        var (process, number) = server;
+        _xvfb = process;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+        string display = $":{number}";
+
+        // GLFW reads the process environment, which Environment.SetEnvironmentVariable does not change on Unix.
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        _ = SetEnv("DISPLAY", display, 1);
+        return null;
+    }
+
+    /// <summary>The Xvfb found on the PATH, or null.</summary>
+    public static string? Xvfb => FindOnPath("Xvfb");
+
+    /// <summary>
+    /// Starts an Xvfb of its own on a free display number, with <paramref name="extra"/> arguments; the caller
+    /// kills it. Null when there is no Xvfb or it did not start.
+    /// </summary>
+    public static (Process Server, int Number)? StartXvfb(params string[] extra)
+    {
+        if (Xvfb is not { } xvfb)
+        {
+            return null;
+        }
+
+        // -displayfd picks a free display number and writes it once the server accepts connections. -noreset:
+        // otherwise the server resets whenever its last client leaves and drops the connections that arrive
+        // meanwhile, the window's among them.
         var start = new ProcessStartInfo(xvfb)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }.Concat(extra))
         {
             start.ArgumentList.Add(a);
         }
@@ -65,17 +96,10 @@ internal static partial class TestDisplay
         if (!int.TryParse(line, out int number))
         {
             process.Kill();
-            return "Xvfb did not start";
+            return null;
         }
 
-        _xvfb = process;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
-        string display = $":{number}";
-
-        // GLFW reads the process environment, which Environment.SetEnvironmentVariable does not change on Unix.
-        Environment.SetEnvironmentVariable("DISPLAY", display);
-        _ = SetEnv("DISPLAY", display, 1);
-        return null;
+        return (process, number);
     }
 
     private static string? FindOnPath(string name) =>
