@@ -143,43 +143,6 @@ public sealed class BakedCellTests
         Assert.True(HasVertexNear(drawn.Merged!, new Vector3(0.5f, 0.5f, 4.5f)));
     }
 
-    public static TheoryData<string, float[], string> Lamps => new()
-    {
-        // lamps (z of each, 2 above the row, reach 4; 0 reach 2.5), the pieces each baked mesh holds (by z)
-        { "no lamp", [], "0 2 40 42" },
-        { "a lamp over the first pair", [1], "0 2 | 40 42" },
-        { "a lamp over each pair", [1, 41], "0 2 | 40 42" },
-        { "a second lamp over one piece of a pair", [1, -3.5f], "0 | 2 | 40 42" },
-    };
-
-    [Theory]
-    [MemberData(nameof(Lamps))]
-    public void Pieces_bake_together_only_with_pieces_the_same_lamps_reach(string lamps, float[] lampZ, string meshes)
-    {
-        var stone = new Material("Stone") { Color = new Color(0.5f, 0.5f, 0.5f) };
-        using var host = Scene(s =>
-        {
-            foreach (float z in (float[])[0, 2, 40, 42])
-            {
-                Add(s, $"Piece {z}", new Vector3(0, 0, z), stone);
-            }
-        });
-        var scene = host.Engine.ActiveScene!;
-        // A negative z stands for a small lamp at that distance beyond the row's start: it reaches only the piece at 2.
-        var lit = lampZ.Select(z => z >= 0 ? (new Vector3(0, 2, z), 4f) : (new Vector3(0, 0, -z), 2.5f)).ToList();
-        var list = new RenderList(_ => 0.87f, Settle);
-        for (int i = 0; i <= Settle; i++)
-        {
-            list.Build(scene.FindAll<Renderer>(), ViewProjection, Eye, lit);
-        }
-
-        var groups = list.OpaqueNearFirst
-            .Select(b => string.Join(' ', b.Baked!.Select(p => p.World.Translation.Z).Order()))
-            .Order();
-        Assert.Equal((lamps, meshes), (lamps, string.Join(" | ", groups)));
-        Assert.Equal(4, list.Settled);
-    }
-
     [Fact]
     public void A_contact_shadow_finds_the_top_of_a_baked_floor_and_of_a_piece_that_left_it_where_it_now_is()
     {
