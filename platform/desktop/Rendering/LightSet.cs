@@ -14,16 +14,12 @@ internal sealed class LightSet
 
     public List<(Vector3 Position, Vector3 Color, float Range)> Points { get; } = [];
 
-    /// <summary>Every point light that shines, however far from the camera: where it is and how far it reaches.</summary>
-    public List<(Vector3 Position, float Range)> AllPoints { get; } = [];
-
     private readonly List<(float Reach, Vector3 Position, Vector3 Color, float Range)> _points = [];
 
     public void Collect(List<Light> lights, Vector3 cameraPosition, int maxDirectional, int maxPoint)
     {
         Directional.Clear();
         Points.Clear();
-        AllPoints.Clear();
         var points = _points;
         points.Clear();
         foreach (var light in lights)
@@ -51,7 +47,6 @@ internal sealed class LightSet
 
             var p = light.Transform.Position;
             points.Add((Vector3.Distance(p, cameraPosition) - light.Range, p, color, light.Range));
-            AllPoints.Add((p, light.Range));
         }
 
         points.Sort(static (a, b) => a.Reach.CompareTo(b.Reach));

@@ -44,10 +44,9 @@ internal sealed class RenderList : IDisposable
     private readonly List<BatchKey> _dropped = [];
     private readonly Func<MeshShape, float> _boundingRadius;
     private readonly Dictionary<Renderer, SettledPiece> _pieces = [];
-    private readonly Dictionary<BakeKey, MergedGroup> _groups = [];
+    private readonly Dictionary<(MaterialLook Look, int CellX, int CellZ), MergedGroup> _groups = [];
     private readonly List<Renderer> _forgotten = [];
-    private readonly List<BakeKey> _emptyGroups = [];
-    private IReadOnlyList<(Vector3 Position, float Range)> _lamps = [];
+    private readonly List<(MaterialLook, int, int)> _emptyGroups = [];
     private readonly int _settleFrames;
     private int _frame;
 
@@ -80,11 +79,8 @@ internal sealed class RenderList : IDisposable
     /// <summary>The transparent objects far to near, neighbours of one shape and look drawn together.</summary>
     public IReadOnlyList<Batch> TransparentRuns => _transparentRuns;
 
-    /// <param name="lamps">Every point light of the scene that shines, where it is and how far it reaches: pieces are
-    /// baked with those lit by the same lamps, so that a baked mesh pays for no lamp that misses it.</param>
-    public void Build(List<Renderer> renderers, Matrix4x4 viewProjection, Vector3 cameraPosition, IReadOnlyList<(Vector3 Position, float Range)>? lamps = null)
+    public void Build(List<Renderer> renderers, Matrix4x4 viewProjection, Vector3 cameraPosition)
     {
-        _lamps = lamps ?? [];
         foreach (var batch in _batches.Values)
         {
             batch.Clear();
@@ -240,7 +236,7 @@ internal sealed class RenderList : IDisposable
 
         piece.World = World(position, rotation, scale);
         piece.Radius = radius;
-        var key = BakeKeyOf(look, position, radius);
+        var key = (look, BakeCell(position.X + (BakeCellSize / 2)), BakeCell(position.Z));
         if (!_groups.TryGetValue(key, out var cell))
         {
             cell = new MergedGroup(look);
@@ -249,31 +245,6 @@ internal sealed class RenderList : IDisposable
 
         cell.Add(piece);
         return true;
-    }
-
-    /// <summary>
-    /// The group a piece bakes into. A lamp's light is worked out for every pixel of every mesh its reach
-    /// touches: pieces no lamp reaches share the wide cells, while lit ones share a mesh only with pieces lit by
-    /// the same lamps in the same narrow cell, so that a wide mesh does not pay for a lamp over one corner of it.
-    /// </summary>
-    private BakeKey BakeKeyOf(in MaterialLook look, Vector3 position, float radius)
-    {
-        int lamps = 0;
-        bool lit = false;
-        foreach (var (at, range) in _lamps)
-        {
-            float reach = range + radius;
-            if (Vector3.DistanceSquared(at, position) < reach * reach)
-            {
-                // Order-free: the lamps come sorted by their distance from the camera, which changes.
-                lamps ^= HashCode.Combine(at, range);
-                lit = true;
-            }
-        }
-
-        return lit
-            ? new BakeKey(look, CellX(position), CellZ(position), lamps, true)
-            : new BakeKey(look, BakeCell(position.X + (BakeCellSize / 2)), BakeCell(position.Z), 0, false);
     }
 
     private void RefreshGroups()
@@ -429,9 +400,6 @@ internal sealed class RenderList : IDisposable
     internal readonly record struct TransparentItem(MeshShape Shape, MaterialLook Look, Matrix4x4 World, float Radius, float DistanceSquared);
 
     internal readonly record struct BatchKey(MeshShape Shape, MaterialLook Look, int CellX, int CellZ);
-
-    /// <summary>A baked group: its look, its cell (narrow when lit by lamps) and the lamps that reach its pieces.</summary>
-    private readonly record struct BakeKey(MaterialLook Look, int CellX, int CellZ, int Lamps, bool Lit);
 
     /// <summary>Instances of one shape and look, and the box that holds them.</summary>
     internal sealed class Batch(MeshShape shape, MaterialLook look)

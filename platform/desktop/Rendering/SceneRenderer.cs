@@ -121,8 +121,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         scene.FindAll(_renderers);
         scene.FindAll(_sceneLights);
+        _list.Build(_renderers, viewProjection, cameraPosition);
         _lights.Collect(_sceneLights, cameraPosition, LitShaderSource.MaxDirectional, LitShaderSource.MaxPoint);
-        _list.Build(_renderers, viewProjection, cameraPosition, _lights.AllPoints);
         VisibleObjects += _list.Visible;
 
         Rlgl.DrawRenderBatchActive();
