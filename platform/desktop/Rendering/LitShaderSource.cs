@@ -4,8 +4,7 @@ namespace Rollway.Platform.Desktop.Rendering;
 /// GLSL 330 (runs on Mesa llvmpipe): per-pixel ambient, directional and point lights, emission, the
 /// surface patterns worked out from object-space position so they stick to a rolling ball, distance fog
 /// into the sky's colour so that far things fade in rather than pop in at the far plane, and the main
-/// sun's shadow map, filtered over 3 x 3 texels (2 x 2 at medium quality) so its edges are soft; where a
-/// point falls in the map is worked out per vertex.
+/// sun's shadow map, filtered over 3 x 3 texels (2 x 2 at medium quality) so its edges are soft.
 /// </summary>
 internal static class LitShaderSource
 {
@@ -23,15 +22,11 @@ internal static class LitShaderSource
         in mat4 instanceTransform;
 
         uniform mat4 viewProjection;
-        // World to the shadow map's texture space (0..1 across, 0..1 deep), and a texel of it in world units.
-        uniform mat4 shadowMatrix;
-        uniform float shadowTexelWorld;
 
         out vec3 fragWorldPos;
         out vec3 fragNormal;
         out vec3 fragObjectPos;
         out vec2 fragUv;
-        out vec3 fragShadow;
 
         void main()
         {
@@ -43,11 +38,6 @@ internal static class LitShaderSource
             fragNormal = m * (vertexNormal / max(scale2, vec3(1e-8)));
             fragObjectPos = vertexPosition;
             fragUv = vertexTexCoord;
-            // Where the point falls in the shadow map, pushed out along its normal by about a texel so that
-            // faces do not shadow themselves. The map's projection is orthographic, so this is linear across
-            // a triangle and can be worked out here, per vertex, rather than per pixel.
-            vec3 pushed = world.xyz + normalize(fragNormal) * (shadowTexelWorld * 1.5);
-            fragShadow = (shadowMatrix * vec4(pushed, 1.0)).xyz;
             gl_Position = viewProjection * world;
         }
         """;
@@ -61,7 +51,6 @@ internal static class LitShaderSource
         in vec3 fragNormal;
         in vec3 fragObjectPos;
         in vec2 fragUv;
-        in vec3 fragShadow;
 
         uniform vec4 baseColor;
         uniform vec3 emission;
@@ -82,8 +71,9 @@ internal static class LitShaderSource
         uniform vec3 pointColor[MAX_POINT];
         uniform float pointInvRange2[MAX_POINT];
 
-        // The directional light that casts (-1: none) and its map (nearest texels, clamped at the edges).
+        // The directional light that casts (-1: none), world to the map's clip space, and the map itself.
         uniform int shadowLight;
+        uniform mat4 shadowMatrix;
         uniform sampler2D shadowMap;
         uniform float shadowTexelWorld;
         uniform float shadowDepthPerWorld;
@@ -150,45 +140,51 @@ internal static class LitShaderSource
             return 0.0;
         }
 
-        // 1 lit, 0 in shadow. The depth is compared with a bias that grows with the slope (the point was
-        // already pushed out along its normal): flat and steep faces alike stay free of acne. The taps go
-        // through the sampler with fixed offsets, which clamps them at the map's edges for free.
-        float sunLit(float nDotL)
+        // 1 lit, 0 in shadow. The point is first pushed out along the normal by about a texel, and the
+        // depth compared with a bias that grows with the slope: flat and steep faces alike stay free of acne.
+        float sunLit(vec3 n, float nDotL)
         {
-            vec3 s = fragShadow;
+            float slope = sqrt(max(1.0 - nDotL * nDotL, 0.0)) / max(nDotL, 0.2);
+            vec3 p = fragWorldPos + n * (shadowTexelWorld * 1.5);
+            vec4 c = shadowMatrix * vec4(p, 1.0);
+            vec3 s = c.xyz * 0.5 + 0.5;
             if (s.x <= 0.0 || s.y <= 0.0 || s.x >= 1.0 || s.y >= 1.0 || s.z >= 1.0)
             {
                 return 1.0;
             }
 
-            float slope = sqrt(max(1.0 - nDotL * nDotL, 0.0)) / max(nDotL, 0.2);
             float reference = s.z - (shadowTexelWorld * (0.5 + slope)) * shadowDepthPerWorld;
-            vec2 size = vec2(textureSize(shadowMap, 0));
-            vec2 t = s.xy * size - 0.5;
+            ivec2 size = textureSize(shadowMap, 0);
+            vec2 t = s.xy * vec2(size) - 0.5;
             if (shadowSoft == 0)
             {
                 // One bilinear tap: four texels, a penumbra one texel wide.
                 vec2 f = fract(t);
-                vec2 uv = (floor(t) + 0.5) / size;
-                vec4 d = vec4(texture(shadowMap, uv).r, textureOffset(shadowMap, uv, ivec2(1, 0)).r,
-                              textureOffset(shadowMap, uv, ivec2(0, 1)).r, textureOffset(shadowMap, uv, ivec2(1, 1)).r);
+                ivec2 b = clamp(ivec2(floor(t)), ivec2(0), size - 2);
+                vec4 d = vec4(texelFetch(shadowMap, b, 0).r, texelFetch(shadowMap, b + ivec2(1, 0), 0).r,
+                              texelFetch(shadowMap, b + ivec2(0, 1), 0).r, texelFetch(shadowMap, b + ivec2(1, 1), 0).r);
                 vec4 l = step(vec4(reference), d);
                 return mix(mix(l.x, l.y, f.x), mix(l.z, l.w, f.x), f.y);
             }
 
             vec2 centre = floor(t + 0.5);
             vec2 g = t - centre;
-            vec2 uv = (centre + 0.5) / size;
             // Four bilinear taps half a texel apart share nine texels: a tent two texels wide.
             vec3 wx = vec3(0.5 - g.x, 1.0, 0.5 + g.x) * 0.5;
             vec3 wy = vec3(0.5 - g.y, 1.0, 0.5 + g.y) * 0.5;
-            vec3 r0 = step(vec3(reference), vec3(textureOffset(shadowMap, uv, ivec2(-1, -1)).r,
-                textureOffset(shadowMap, uv, ivec2(0, -1)).r, textureOffset(shadowMap, uv, ivec2(1, -1)).r));
-            vec3 r1 = step(vec3(reference), vec3(textureOffset(shadowMap, uv, ivec2(-1, 0)).r,
-                texture(shadowMap, uv).r, textureOffset(shadowMap, uv, ivec2(1, 0)).r));
-            vec3 r2 = step(vec3(reference), vec3(textureOffset(shadowMap, uv, ivec2(-1, 1)).r,
-                textureOffset(shadowMap, uv, ivec2(0, 1)).r, textureOffset(shadowMap, uv, ivec2(1, 1)).r));
-            return dot(wy, vec3(dot(wx, r0), dot(wx, r1), dot(wx, r2)));
+            ivec2 base = ivec2(centre) - 1;
+            ivec2 top = size - 1;
+            float lit = 0.0;
+            for (int y = 0; y < 3; y++)
+            {
+                for (int x = 0; x < 3; x++)
+                {
+                    ivec2 at = clamp(base + ivec2(x, y), ivec2(0), top);
+                    lit += wx[x] * wy[y] * step(reference, texelFetch(shadowMap, at, 0).r);
+                }
+            }
+
+            return lit;
         }
 
         void main()
@@ -204,7 +200,7 @@ internal static class LitShaderSource
             {
                 vec3 l = -directionalDirection[i];
                 float k = max(dot(n, l), 0.0);
-                float lit = i == shadowLight && k > 0.0 ? sunLit(k) : 1.0;
+                float lit = i == shadowLight && k > 0.0 ? sunLit(n, k) : 1.0;
                 diffuse += directionalColor[i] * (k * lit);
                 vec3 h = normalize(l + toEye);
                 specular += directionalColor[i] * pow(max(dot(n, h), 0.0), 48.0) * step(0.0, k) * (0.25 * lit);

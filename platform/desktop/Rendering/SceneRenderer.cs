@@ -17,9 +17,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Where the fog starts, as a share of the camera's view distance.</summary>
     public const float FogStartShare = 0.6f;
 
-    /// <summary>The map's clip space (-1..1) to its texture space (0..1), where the shader reads it.</summary>
-    private static readonly Matrix4x4 ToTextureSpace = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
-
     private readonly Dictionary<MeshShape, GpuMesh> _meshes = [];
     private readonly Dictionary<Rollway.Platform.Rendering.Camera, RenderList> _lists = [];
     private RenderList _list = null!;
@@ -292,7 +289,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        Raylib.SetShaderValueMatrix(_shader, _loc.ShadowMatrix, Matrix4x4.Transpose(_shadowBox.ViewProjection * ToTextureSpace));
+        Raylib.SetShaderValueMatrix(_shader, _loc.ShadowMatrix, Matrix4x4.Transpose(_shadowBox.ViewProjection));
         Raylib.SetShaderValue(_shader, _loc.ShadowTexelWorld, _shadowBox.TexelWorld, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _loc.ShadowDepthPerWorld, _shadowBox.DepthPerWorld, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _loc.ShadowSoft, Quality == RenderQuality.High ? 1 : 0, ShaderUniformDataType.Int);

@@ -10,13 +10,6 @@ namespace Rollway.Platform.Desktop.Rendering;
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
-    private const int GlTextureMagFilter = 0x2800;
-    private const int GlTextureMinFilter = 0x2801;
-    private const int GlTextureWrapS = 0x2802;
-    private const int GlTextureWrapT = 0x2803;
-    private const int GlNearest = 0x2600;
-    private const int GlClampToEdge = 0x812F;
-
     private readonly Shader _shader;
     private readonly int _viewProjection;
     private readonly ShaderAttributes _attributes;
@@ -142,11 +135,6 @@ internal sealed class ShadowMap : IDisposable
             return false;
         }
 
-        // The lit shader reads single texels through the sampler and leans on it to clamp at the edges.
-        Rlgl.TextureParameters(_depth, GlTextureMinFilter, GlNearest);
-        Rlgl.TextureParameters(_depth, GlTextureMagFilter, GlNearest);
-        Rlgl.TextureParameters(_depth, GlTextureWrapS, GlClampToEdge);
-        Rlgl.TextureParameters(_depth, GlTextureWrapT, GlClampToEdge);
         Size = size;
         return true;
     }
