@@ -367,10 +367,29 @@ public sealed class DesktopHost : IDisposable
         var target = Raylib.LoadRenderTexture(64, 64);
         try
         {
+            // Every pass a level's first frame makes, at every quality that draws a shadow map (their first
+            // use compiles the driver's code and makes their targets): sky, shadow depth, lit batches,
+            // contact shadows, particles of each kind, text and the fade over it all. The particles are
+            // the warm-up's own, never the game's.
+            var sparks = new ParticlePool(Enum.GetValues<EffectKind>().Length);
+            foreach (var kind in Enum.GetValues<EffectKind>())
+            {
+                sparks.Spawn(kind, camera.Transform.Position + (camera.Transform.Forward * 4), System.Numerics.Vector3.Zero, 1f, 0.3f);
+            }
+
+            var quality = _renderer.Quality;
             Raylib.BeginTextureMode(target);
-            _renderer.BeginFrame();
-            _renderer.Draw(scene, camera, 64, 64);
+            RenderQuality[] qualities = [RenderQuality.Medium, RenderQuality.High, quality];
+            foreach (var drawn in qualities)
+            {
+                _renderer.Quality = drawn;
+                _renderer.BeginFrame();
+                _renderer.Draw(scene, camera, 64, 64);
+            }
+
+            _particles.Draw(sparks, camera, System.Numerics.Vector3.Zero, 64, 64);
             _painter.DrawText("0123456789", new UiRect(0, 0, 64, 64), 14, Mathematics.Color.White, TextAlign.Center);
+            SceneFade.Draw(64, 64, 0.5f);
             Raylib.EndTextureMode();
         }
         finally
