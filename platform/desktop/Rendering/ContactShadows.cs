@@ -37,11 +37,7 @@ internal sealed class ContactShadows : IDisposable
 
     public ContactShadows()
     {
-        _shader = Raylib.LoadShaderFromMemory(ContactShadowShaderSource.Vertex, ContactShadowShaderSource.Fragment);
-        if (!Raylib.IsShaderValid(_shader))
-        {
-            throw new InvalidOperationException("the contact shadow shader did not compile (OpenGL 3.3 needed)");
-        }
+        _shader = ShaderLoader.Load(ContactShadowShaderSource.Vertex, ContactShadowShaderSource.Fragment, "the contact shadow shader");
 
         _attributes = ShaderAttributes.Of(_shader);
         _viewProjection = Raylib.GetShaderLocation(_shader, "viewProjection");

@@ -27,11 +27,7 @@ internal sealed class ParticleDrawer : IDisposable
 
     public ParticleDrawer(int capacity)
     {
-        _shader = Raylib.LoadShaderFromMemory(ParticleShaderSource.Vertex, ParticleShaderSource.Fragment);
-        if (!Raylib.IsShaderValid(_shader))
-        {
-            throw new InvalidOperationException("the particle shader did not compile (OpenGL 3.3 needed)");
-        }
+        _shader = ShaderLoader.Load(ParticleShaderSource.Vertex, ParticleShaderSource.Fragment, "the particle shader");
 
         _attributes = ShaderAttributes.Of(_shader);
         _viewProjection = Raylib.GetShaderLocation(_shader, "viewProjection");

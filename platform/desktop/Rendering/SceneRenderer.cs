@@ -44,11 +44,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _meshes[shape] = new GpuMesh(PrimitiveMeshes.Build(shape));
         }
 
-        _shader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex, LitShaderSource.Fragment);
-        if (!Raylib.IsShaderValid(_shader))
-        {
-            throw new InvalidOperationException("the lighting shader did not compile (OpenGL 3.3 needed)");
-        }
+        _shader = ShaderLoader.Load(LitShaderSource.Vertex, LitShaderSource.Fragment, "the lighting shader");
 
         // Raylib feeds instance matrices through the model-matrix location as a vertex attribute.
         _attributes = ShaderAttributes.Of(_shader);

@@ -20,11 +20,7 @@ internal sealed class ShadowMap : IDisposable
     public ShadowMap(ShaderAttributes lit)
     {
         _attributes = lit;
-        _shader = Raylib.LoadShaderFromMemory(DepthShaderSource.Vertex(lit), DepthShaderSource.Fragment);
-        if (!Raylib.IsShaderValid(_shader))
-        {
-            throw new InvalidOperationException("the shadow shader did not compile (OpenGL 3.3 needed)");
-        }
+        _shader = ShaderLoader.Load(DepthShaderSource.Vertex(lit), DepthShaderSource.Fragment, "the shadow shader");
 
         _viewProjection = Raylib.GetShaderLocation(_shader, "lightViewProjection");
     }
