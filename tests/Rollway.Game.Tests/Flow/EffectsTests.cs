@@ -1,5 +1,5 @@
 using Rollway.Game.Flow;
-using Rollway.Game.Tests.Levels.Special;
+using Rollway.Game.Tests.Levels.EveryTenth;
 using Rollway.Game.Tests.Support;
 using System.Numerics;
 using Rollway.Platform.Hosting;
@@ -41,7 +41,7 @@ public sealed class EffectsTests
             world.Engine.AddService(effects);
         }
 
-        world.Load(SpecialLevels.BuildIndex(Level));
+        world.Load(TenthLevels.BuildIndex(Level));
         world.Frames(1);
 
         // The ball rolls into one of the level's 20-point blocks, held still on the road: a heavy hit.

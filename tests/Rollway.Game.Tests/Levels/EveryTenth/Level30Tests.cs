@@ -8,16 +8,16 @@ using Rollway.Platform.Audio;
 using Rollway.Platform.Physics;
 using Rollway.Platform.Scenes;
 
-namespace Rollway.Game.Tests.Levels.Special;
+namespace Rollway.Game.Tests.Levels.EveryTenth;
 
 /// <summary>Level 30 from the content folder, on the headless host: the draws, the waiting swarm, the sweepers, damage, the skin.</summary>
-public sealed class SpecialLevel30Tests : IDisposable
+public sealed class Level30Tests : IDisposable
 {
     private readonly GameWorld _world = GameWorld.FromContent();
 
-    public SpecialLevel30Tests()
+    public Level30Tests()
     {
-        _world.Load(SpecialLevels.BuildIndex(30));
+        _world.Load(TenthLevels.BuildIndex(30));
         _world.Frames(1);
     }
 

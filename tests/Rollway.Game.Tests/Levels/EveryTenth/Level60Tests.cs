@@ -9,10 +9,10 @@ using Rollway.Platform.Physics;
 using Rollway.Platform.Rendering;
 using Rollway.Platform.Scenes;
 
-namespace Rollway.Game.Tests.Levels.Special;
+namespace Rollway.Game.Tests.Levels.EveryTenth;
 
 /// <summary>Level 60 from the content folder, on the headless host: the laid road, the rain of point objects, the pins, the lights, the wear, the damage, the skin.</summary>
-public sealed class SpecialLevel60Tests : IDisposable
+public sealed class Level60Tests : IDisposable
 {
     private readonly GameWorld _world = GameWorld.FromContent();
 
@@ -24,7 +24,7 @@ public sealed class SpecialLevel60Tests : IDisposable
 
     private void Start()
     {
-        _world.Load(SpecialLevels.BuildIndex(60));
+        _world.Load(TenthLevels.BuildIndex(60));
         _world.Frames(1);
     }
 
@@ -36,7 +36,7 @@ public sealed class SpecialLevel60Tests : IDisposable
     [Fact]
     public void Activation_lays_626_pieces_of_road_one_every_2_units_from_0_to_1250()
     {
-        _world.Load(SpecialLevels.BuildIndex(60));
+        _world.Load(TenthLevels.BuildIndex(60));
 
         var pieces = Tagged("ground");
         Assert.Equal(626, pieces.Length);
@@ -73,7 +73,7 @@ public sealed class SpecialLevel60Tests : IDisposable
     [InlineData("20Point", 1, -8, 8, 50, 500, 100, 1200)]
     public void Each_falling_object_is_copied_fifteen_times_lifted_into_its_box_and_let_fall(string tag, int inFile, float xMin, float xMax, float yMin, float yMax, float zMin, float zMax)
     {
-        _world.Load(SpecialLevels.BuildIndex(60));
+        _world.Load(TenthLevels.BuildIndex(60));
 
         // The scene file parks its objects on the verge; each is one of sixteen after activation.
         var objects = Tagged(tag);
@@ -102,7 +102,7 @@ public sealed class SpecialLevel60Tests : IDisposable
     [Fact]
     public void The_pin_sets_are_scattered_near_the_end_on_the_road()
     {
-        _world.Load(SpecialLevels.BuildIndex(60));
+        _world.Load(TenthLevels.BuildIndex(60));
 
         var sets = Tagged("BPinSet");
         Assert.Equal(3, sets.Length);
@@ -126,7 +126,7 @@ public sealed class SpecialLevel60Tests : IDisposable
     [Fact]
     public void Every_light_but_the_head_lamp_takes_the_level_intensity()
     {
-        _world.Load(SpecialLevels.BuildIndex(60));
+        _world.Load(TenthLevels.BuildIndex(60));
 
         var lights = Scene.FindAll<Light>();
         var headLamp = Assert.Single(lights, l => l.GameObject.Name == "headLamp");
@@ -260,10 +260,10 @@ public sealed class SpecialLevel60Tests : IDisposable
     [InlineData(12)]
     public void The_racing_line_finishes_it_whatever_the_rain(int seed)
     {
-        var course = Course.Parse(File.ReadAllText(Path.ChangeExtension(SpecialLevels.Script(60), ".course")));
+        var course = Course.Parse(File.ReadAllText(Path.ChangeExtension(TenthLevels.Script(60), ".course")));
         using var world = GameWorld.FromContent(frameLength: 1f / 60);
         world.Engine.Random.Reseed(seed);
-        world.Load(SpecialLevels.BuildIndex(60));
+        world.Load(TenthLevels.BuildIndex(60));
         _ = new CoursePilot(world, course, "");
         var trail = new List<string>();
         int damage = 100;

@@ -9,10 +9,10 @@ using Rollway.Platform.Physics;
 using Rollway.Platform.Rendering;
 using Rollway.Platform.Scenes;
 
-namespace Rollway.Game.Tests.Levels.Special;
+namespace Rollway.Game.Tests.Levels.EveryTenth;
 
 /// <summary>Level 40 from the content folder, on the headless host: the plate stages, the cannon, the sign, the fences, the skin.</summary>
-public sealed class SpecialLevel40Tests : IDisposable
+public sealed class Level40Tests : IDisposable
 {
     private static readonly Vector3 BoxMin = new(-18, 208, 4816);
     private static readonly Vector3 BoxMax = new(18, 225, 5295);
@@ -27,7 +27,7 @@ public sealed class SpecialLevel40Tests : IDisposable
 
     private void Start()
     {
-        _world.Load(SpecialLevels.BuildIndex(40));
+        _world.Load(TenthLevels.BuildIndex(40));
         _world.Frames(1);
     }
 
@@ -51,7 +51,7 @@ public sealed class SpecialLevel40Tests : IDisposable
     [Fact]
     public void After_level_30_in_the_same_run_its_ten_and_twenty_point_tags_stay()
     {
-        _world.Load(SpecialLevels.BuildIndex(30));
+        _world.Load(TenthLevels.BuildIndex(30));
         _world.Frames(1);
         Start();
 
@@ -111,7 +111,7 @@ public sealed class SpecialLevel40Tests : IDisposable
     public void A_plate_count_of_three_from_an_earlier_attempt_goes_straight_to_the_final_stage()
     {
         PlayerCollision.BPCount = 3;
-        _world.Load(SpecialLevels.BuildIndex(40));
+        _world.Load(TenthLevels.BuildIndex(40));
         int before = Thieves.Length;
         _world.Frames(1);
 

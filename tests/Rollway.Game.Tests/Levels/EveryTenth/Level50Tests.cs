@@ -8,10 +8,10 @@ using Rollway.Platform.Physics;
 using Rollway.Platform.Rendering;
 using Rollway.Platform.Scenes;
 
-namespace Rollway.Game.Tests.Levels.Special;
+namespace Rollway.Game.Tests.Levels.EveryTenth;
 
 /// <summary>Level 50 from the content folder, on the headless host: the scatter, the whackers, the disco lights, the pin bonus, the skin.</summary>
-public sealed class SpecialLevel50Tests : IDisposable
+public sealed class Level50Tests : IDisposable
 {
     private readonly GameWorld _world = GameWorld.FromContent();
 
@@ -24,7 +24,7 @@ public sealed class SpecialLevel50Tests : IDisposable
     private void Start(int seed = 0)
     {
         _world.Engine.Random.Reseed(seed);
-        _world.Load(SpecialLevels.BuildIndex(50));
+        _world.Load(TenthLevels.BuildIndex(50));
         _world.Frames(1);
     }
 
@@ -166,7 +166,7 @@ public sealed class SpecialLevel50Tests : IDisposable
         Assert.False(_world.Object("BaseTrack").GetComponent<BoxCollider>()!.Enabled);
 
         Assert.True(_world.RunUntil(() => _world.Engine.Loads.Count > 1, 5), $"the ball is at {Ball.Position}");
-        Assert.Equal(SpecialLevels.BuildIndex(50), _world.LoadedIndices.Last());
+        Assert.Equal(TenthLevels.BuildIndex(50), _world.LoadedIndices.Last());
         Assert.True(_world.Object("BaseTrack").GetComponent<BoxCollider>()!.Enabled);
     }
 
@@ -211,7 +211,7 @@ public sealed class SpecialLevel50Tests : IDisposable
 
             settings.SetSwitch(Rollway.Platform.Settings.OptionCatalog.ReducedMotion, reduced);
             world.Engine.Random.Reseed(0);
-            world.Load(SpecialLevels.BuildIndex(50));
+            world.Load(TenthLevels.BuildIndex(50));
             var controller = world.Find<SpecialLevel50>();
             GameObject[] lights = [controller.DiscoLL!, controller.DiscoLC!, controller.DiscoLR!];
             var changes = new List<(double, string)>();
@@ -382,7 +382,7 @@ public sealed class SpecialLevel50Tests : IDisposable
     {
         using var world = GameWorld.FromContent(frameLength: 1f / 60);
         world.Engine.Random.Reseed(seed);
-        world.Load(SpecialLevels.BuildIndex(50));
+        world.Load(TenthLevels.BuildIndex(50));
         world.Frames(1);
         var course = Rollway.Game.Tests.Levels.Designed.Course.Parse(PlanLine(world.Scene));
         _ = new Rollway.Game.Tests.Levels.Designed.CoursePilot(world, course, "");

@@ -1,9 +1,9 @@
 using Rollway.Game.Tests.Support;
 
-namespace Rollway.Game.Tests.Levels.Special;
+namespace Rollway.Game.Tests.Levels.EveryTenth;
 
 /// <summary>The special levels of the build and where their courses and recorded scripts are kept.</summary>
-public static class SpecialLevels
+public static class TenthLevels
 {
     /// <summary>The special levels (every tenth from 30 to 70) that the build holds so far.</summary>
     public static readonly int[] Numbers =
@@ -25,7 +25,7 @@ public static class SpecialLevels
             {
                 if (File.Exists(Path.Combine(dir.FullName, "Rollway.slnx")))
                 {
-                    return Path.Combine(dir.FullName, "tests", "Rollway.Game.Tests", "Levels", "Special");
+                    return Path.Combine(dir.FullName, "tests", "Rollway.Game.Tests", "Levels", "EveryTenth");
                 }
             }
 

@@ -11,14 +11,14 @@ using Rollway.Platform.Physics;
 using Rollway.Platform.Rendering;
 using Rollway.Platform.Scenes;
 
-namespace Rollway.Game.Tests.Levels.Special;
+namespace Rollway.Game.Tests.Levels.EveryTenth;
 
 /// <summary>
 /// Level 70 from the content folder, on the headless host: the laid-out track, the scattered and falling
 /// obstacles, the lights and the headlamp, the breaking grates, the damage, the skin; and the recording of
 /// its script.
 /// </summary>
-public sealed class SpecialLevel70Tests : IDisposable
+public sealed class Level70Tests : IDisposable
 {
     private readonly GameWorld _world = GameWorld.FromContent();
 
@@ -32,7 +32,7 @@ public sealed class SpecialLevel70Tests : IDisposable
 
     private void Start()
     {
-        _world.Load(SpecialLevels.BuildIndex(70));
+        _world.Load(TenthLevels.BuildIndex(70));
         _world.Frames(1);
     }
 
@@ -321,7 +321,7 @@ public sealed class SpecialLevel70Tests : IDisposable
     [InlineData("Great Ember", "no active object is tagged \"20Point\"")]
     public void The_check_names_what_the_scene_lacks(string removed, string problem)
     {
-        _world.Load(SpecialLevels.BuildIndex(70));
+        _world.Load(TenthLevels.BuildIndex(70));
         var controller = _world.Find<SpecialLevel70>();
         Assert.Empty(controller.SceneProblems(Scene));
 
@@ -337,7 +337,7 @@ public sealed class SpecialLevel70Tests : IDisposable
     [Fact]
     public void The_check_wants_embers_that_start_as_triggers_and_a_ball_with_a_body()
     {
-        _world.Load(SpecialLevels.BuildIndex(70));
+        _world.Load(TenthLevels.BuildIndex(70));
         var controller = _world.Find<SpecialLevel70>();
         Scene.FindAllWithTag("5Point")[2].GetComponent<Collider>()!.IsTrigger = false;
         controller.player = _world.Object("Moon Light");
@@ -360,12 +360,12 @@ public sealed class SpecialLevel70Tests : IDisposable
             return;
         }
 
-        string script = SpecialLevels.Script(70);
+        string script = TenthLevels.Script(70);
         var course = Course.Parse(File.ReadAllText(Path.ChangeExtension(script, ".course")));
         using var world = GameWorld.FromContent(frameLength: 1f / 60);
         world.Engine.Random.Reseed(0);
-        world.Load(SpecialLevels.BuildIndex(70));
-        var recorder = new ScriptRecorder(world.Engine.Input, "Level 70: recorded from level70.course at seed 0 by SpecialLevel70Tests (SPECIAL_RECORD70=1).");
+        world.Load(TenthLevels.BuildIndex(70));
+        var recorder = new ScriptRecorder(world.Engine.Input, "Level 70: recorded from level70.course at seed 0 by Level70Tests (SPECIAL_RECORD70=1).");
         long ticks = 0;
         int nextJump = 0;
         double jumpUntil = -1;
