@@ -130,14 +130,11 @@ public sealed class DesktopHost : IDisposable
         if (options.PlayerSettings && engine.GetService<PlayerSettings>() is { } settings)
         {
             _settings = new DesktopSettings(settings, _audio, engine, options, scale => _painter.TextScale = scale, scale => RenderScale = scale, quality => Quality = quality);
+            EffectOptions.Follow(settings, _effects);
         }
 
         engine.AddService(_canvas);
         engine.AddService(_effects);
-        if (options.PlayerSettings && engine.GetService<PlayerSettings>() is { } chosen)
-        {
-            EffectOptions.Follow(chosen, _effects);
-        }
 
         FitCanvas();
         if (options.WarmUp)
