@@ -187,6 +187,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Draw calls and visible objects of the last frame.</summary>
     public int DrawCalls => _renderer.DrawCalls;
 
+    /// <summary>Variants of the lighting shader compiled so far (the warm-up compiles every one).</summary>
+    internal int LightingPrograms => _renderer.Programs;
+
     public int VisibleObjects => _renderer.VisibleObjects;
 
     /// <summary>Batches whose instance matrices had to be sent again in the last frame.</summary>
@@ -364,7 +367,7 @@ public sealed class DesktopHost : IDisposable
         var target = Raylib.LoadRenderTexture(64, 64);
         try
         {
-            // Every pass a level's first frame makes, at every quality that draws a shadow map (their first
+            // Every pass a level's first frame makes, at every quality, with every surface pattern (their first
             // use compiles the driver's code and makes their targets): sky, shadow depth, lit batches,
             // contact shadows, particles of each kind, text and the fade over it all. The particles are
             // the warm-up's own, never the game's.
@@ -376,7 +379,7 @@ public sealed class DesktopHost : IDisposable
 
             var quality = _renderer.Quality;
             Raylib.BeginTextureMode(target);
-            RenderQuality[] qualities = [RenderQuality.Medium, RenderQuality.High, quality];
+            RenderQuality[] qualities = [RenderQuality.Low, RenderQuality.Medium, RenderQuality.High, quality];
             foreach (var drawn in qualities)
             {
                 _renderer.Quality = drawn;

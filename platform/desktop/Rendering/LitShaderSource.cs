@@ -1,10 +1,14 @@
+using Rollway.Platform.Rendering;
+
 namespace Rollway.Platform.Desktop.Rendering;
 
 /// <summary>
 /// GLSL 330 (runs on Mesa llvmpipe): per-pixel ambient, directional and point lights, emission, the
 /// surface patterns worked out from object-space position so they stick to a rolling ball, distance fog
-/// into the sky's colour so that far things fade in rather than pop in at the far plane, and the main
-/// sun's shadow map, filtered over 3 x 3 texels (2 x 2 at medium quality) so its edges are soft.
+/// into the sky's colour so that far things fade in rather than pop in at the far plane, and the sun's
+/// shadow map, filtered over 3 x 3 texels (2 x 2 at medium quality) so its edges are soft. The pattern and
+/// the shadow filter are compiled in, one program for each pair: llvmpipe runs both sides of every branch,
+/// so a choice made by a uniform would cost every pixel all six patterns and both filters.
 /// </summary>
 internal static class LitShaderSource
 {
@@ -16,10 +20,11 @@ internal static class LitShaderSource
 
     public const string Vertex = """
         #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in mat4 instanceTransform;
+        // Fixed places, the same in every program: a batch's vertex array is built once for all of them.
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 8) in mat4 instanceTransform;
 
         uniform mat4 viewProjection;
 
@@ -42,8 +47,11 @@ internal static class LitShaderSource
         }
         """;
 
-    public const string Fragment = """
-        #version 330
+    /// <summary>The fragment shader with <paramref name="pattern"/> and <paramref name="filter"/> compiled in.</summary>
+    public static string Fragment(SurfacePattern pattern, ShadowFilter filter) =>
+        $"#version 330\n#define PATTERN {(int)pattern}\n#define SHADOW {(int)filter}\n" + FragmentBody;
+
+    private const string FragmentBody = """
         #define MAX_DIRECTIONAL 4
         #define MAX_POINT 16
 
@@ -55,7 +63,6 @@ internal static class LitShaderSource
         uniform vec4 baseColor;
         uniform vec3 emission;
         uniform vec3 patternColor;
-        uniform int pattern;
         uniform float patternScale;
         uniform vec3 ambient;
         uniform vec3 cameraPosition;
@@ -63,6 +70,10 @@ internal static class LitShaderSource
         uniform float fogStart;
         uniform float fogInvLength;
 
+        // The brightest directional light: the one that casts, and the only one with a highlight.
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        // The other directional lights, diffuse only.
         uniform int directionalCount;
         uniform vec3 directionalDirection[MAX_DIRECTIONAL];
         uniform vec3 directionalColor[MAX_DIRECTIONAL];
@@ -71,21 +82,20 @@ internal static class LitShaderSource
         uniform vec3 pointColor[MAX_POINT];
         uniform float pointInvRange2[MAX_POINT];
 
-        // The directional light that casts (-1: none), world to the map's clip space, and the map itself.
-        uniform int shadowLight;
+        // World to the map's clip space, and the map itself.
         uniform mat4 shadowMatrix;
         uniform sampler2D shadowMap;
         uniform float shadowTexelWorld;
         uniform float shadowDepthPerWorld;
-        // 1: the 3 x 3 filter; 0: one bilinear tap.
-        uniform int shadowSoft;
 
         out vec4 finalColor;
 
+        #if PATTERN == 5
         const vec3 ICOSA[12] = vec3[12](
             vec3(0.0, 0.5257, 0.8507), vec3(0.0, 0.5257, -0.8507), vec3(0.0, -0.5257, 0.8507), vec3(0.0, -0.5257, -0.8507),
             vec3(0.5257, 0.8507, 0.0), vec3(0.5257, -0.8507, 0.0), vec3(-0.5257, 0.8507, 0.0), vec3(-0.5257, -0.8507, 0.0),
             vec3(0.8507, 0.0, 0.5257), vec3(-0.8507, 0.0, 0.5257), vec3(0.8507, 0.0, -0.5257), vec3(-0.8507, 0.0, -0.5257));
+        #endif
 
         // 0 = base colour, 1 = pattern colour.
         float patternMask()
@@ -93,53 +103,50 @@ internal static class LitShaderSource
             vec3 p = fragObjectPos;
             vec3 d = length(p) > 1e-4 ? normalize(p) : vec3(0.0, 1.0, 0.0);
             float s = max(patternScale, 0.01);
-            if (pattern == 1) // stripes round the y axis
+        #if PATTERN == 1
+            // stripes round the y axis
+            return step(0.5, fract(p.y * s + 0.25));
+        #elif PATTERN == 2
+            // checker in 3D cells
+            vec3 c = floor(p * s + 0.001);
+            return mod(c.x + c.y + c.z, 2.0);
+        #elif PATTERN == 3
+            // dots
+            vec3 q = fract(p * s) - 0.5;
+            return 1.0 - step(0.3, length(q));
+        #elif PATTERN == 4
+            // two stitched seams, like a baseball
+            float phi = atan(d.z, d.x);
+            float curve = d.y - 0.55 * cos(2.0 * phi);
+            float line = abs(curve);
+            float stitches = step(0.5, fract(phi * s * 2.0));
+            return (1.0 - step(0.05, line)) * max(stitches, 1.0 - step(0.025, line));
+        #elif PATTERN == 5
+            // dark patches round twelve points, like a football
+            float best = -1.0;
+            float second = -1.0;
+            for (int i = 0; i < 12; i++)
             {
-                return step(0.5, fract(p.y * s + 0.25));
+                float k = dot(d, ICOSA[i]);
+                if (k > best) { second = best; best = k; }
+                else if (k > second) { second = k; }
             }
-            if (pattern == 2) // checker in 3D cells
-            {
-                vec3 c = floor(p * s + 0.001);
-                return mod(c.x + c.y + c.z, 2.0);
-            }
-            if (pattern == 3) // dots
-            {
-                vec3 q = fract(p * s) - 0.5;
-                return 1.0 - step(0.3, length(q));
-            }
-            if (pattern == 4) // two stitched seams, like a baseball
-            {
-                float phi = atan(d.z, d.x);
-                float curve = d.y - 0.55 * cos(2.0 * phi);
-                float line = abs(curve);
-                float stitches = step(0.5, fract(phi * s * 2.0));
-                return (1.0 - step(0.05, line)) * max(stitches, 1.0 - step(0.025, line));
-            }
-            if (pattern == 5) // dark patches round twelve points, like a football
-            {
-                float best = -1.0;
-                float second = -1.0;
-                for (int i = 0; i < 12; i++)
-                {
-                    float k = dot(d, ICOSA[i]);
-                    if (k > best) { second = best; best = k; }
-                    else if (k > second) { second = k; }
-                }
-                float patch = step(0.93, best);
-                float seam = 1.0 - step(0.02, best - second);
-                return max(patch, seam);
-            }
-            if (pattern == 6) // an equator, a meridian and two rings, like a basketball
-            {
-                float w = 0.035;
-                float lines = 1.0 - step(w, abs(d.y));
-                lines = max(lines, 1.0 - step(w, abs(d.x)));
-                lines = max(lines, 1.0 - step(w, abs(length(d.xy) - 0.72)));
-                return lines;
-            }
+            float patch = step(0.93, best);
+            float seam = 1.0 - step(0.02, best - second);
+            return max(patch, seam);
+        #elif PATTERN == 6
+            // an equator, a meridian and two rings, like a basketball
+            float w = 0.035;
+            float lines = 1.0 - step(w, abs(d.y));
+            lines = max(lines, 1.0 - step(w, abs(d.x)));
+            lines = max(lines, 1.0 - step(w, abs(length(d.xy) - 0.72)));
+            return lines;
+        #else
             return 0.0;
+        #endif
         }
 
+        #if SHADOW > 0
         // 1 lit, 0 in shadow. The point is first pushed out along the normal by about a texel, and the
         // depth compared with a bias that grows with the slope: flat and steep faces alike stay free of acne.
         float sunLit(vec3 n, float nDotL)
@@ -148,25 +155,20 @@ internal static class LitShaderSource
             vec3 p = fragWorldPos + n * (shadowTexelWorld * 1.5);
             vec4 c = shadowMatrix * vec4(p, 1.0);
             vec3 s = c.xyz * 0.5 + 0.5;
-            if (s.x <= 0.0 || s.y <= 0.0 || s.x >= 1.0 || s.y >= 1.0 || s.z >= 1.0)
-            {
-                return 1.0;
-            }
+            float outside = (s.x <= 0.0 || s.y <= 0.0 || s.x >= 1.0 || s.y >= 1.0 || s.z >= 1.0) ? 1.0 : 0.0;
 
             float reference = s.z - (shadowTexelWorld * (0.5 + slope)) * shadowDepthPerWorld;
             ivec2 size = textureSize(shadowMap, 0);
             vec2 t = s.xy * vec2(size) - 0.5;
-            if (shadowSoft == 0)
-            {
-                // One bilinear tap: four texels, a penumbra one texel wide.
-                vec2 f = fract(t);
-                ivec2 b = clamp(ivec2(floor(t)), ivec2(0), size - 2);
-                vec4 d = vec4(texelFetch(shadowMap, b, 0).r, texelFetch(shadowMap, b + ivec2(1, 0), 0).r,
-                              texelFetch(shadowMap, b + ivec2(0, 1), 0).r, texelFetch(shadowMap, b + ivec2(1, 1), 0).r);
-                vec4 l = step(vec4(reference), d);
-                return mix(mix(l.x, l.y, f.x), mix(l.z, l.w, f.x), f.y);
-            }
-
+        #if SHADOW == 1
+            // One bilinear tap: four texels, a penumbra one texel wide.
+            vec2 f = fract(t);
+            ivec2 b = clamp(ivec2(floor(t)), ivec2(0), size - 2);
+            vec4 d = vec4(texelFetch(shadowMap, b, 0).r, texelFetch(shadowMap, b + ivec2(1, 0), 0).r,
+                          texelFetch(shadowMap, b + ivec2(0, 1), 0).r, texelFetch(shadowMap, b + ivec2(1, 1), 0).r);
+            vec4 l = step(vec4(reference), d);
+            float lit = mix(mix(l.x, l.y, f.x), mix(l.z, l.w, f.x), f.y);
+        #else
             vec2 centre = floor(t + 0.5);
             vec2 g = t - centre;
             // Four bilinear taps half a texel apart share nine texels: a tent two texels wide.
@@ -183,28 +185,45 @@ internal static class LitShaderSource
                     lit += wx[x] * wy[y] * step(reference, texelFetch(shadowMap, at, 0).r);
                 }
             }
-
-            return lit;
+        #endif
+            return max(lit, outside);
         }
+        #endif
 
         void main()
         {
+        #if PATTERN == 0
+            vec3 albedo = baseColor.rgb;
+        #else
             vec3 albedo = mix(baseColor.rgb, patternColor, patternMask());
+        #endif
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) { n = -n; }
-            vec3 toEye = normalize(cameraPosition - fragWorldPos);
+            vec3 eye = cameraPosition - fragWorldPos;
+            float distance = length(eye);
+            vec3 toEye = eye / max(distance, 1e-6);
             vec3 diffuse = ambient;
-            vec3 specular = vec3(0.0);
 
             for (int i = 0; i < directionalCount; i++)
             {
-                vec3 l = -directionalDirection[i];
-                float k = max(dot(n, l), 0.0);
-                float lit = i == shadowLight && k > 0.0 ? sunLit(n, k) : 1.0;
-                diffuse += directionalColor[i] * (k * lit);
-                vec3 h = normalize(l + toEye);
-                specular += directionalColor[i] * pow(max(dot(n, h), 0.0), 48.0) * step(0.0, k) * (0.25 * lit);
+                diffuse += directionalColor[i] * max(dot(n, -directionalDirection[i]), 0.0);
             }
+
+            vec3 toSun = -sunDirection;
+            float k = max(dot(n, toSun), 0.0);
+        #if SHADOW > 0
+            float lit = sunLit(n, k);
+        #else
+            float lit = 1.0;
+        #endif
+            diffuse += sunColor * (k * lit);
+            // The highlight's power of 48 by squaring: far cheaper than pow on a software renderer.
+            float h = max(dot(n, normalize(toSun + toEye)), 0.0);
+            float h3 = h * h * h;
+            float h6 = h3 * h3;
+            float h12 = h6 * h6;
+            float h24 = h12 * h12;
+            vec3 specular = sunColor * (h24 * h24 * 0.25 * lit);
 
             for (int i = 0; i < pointCount; i++)
             {
@@ -212,12 +231,12 @@ internal static class LitShaderSource
                 vec3 toLight = pointPosition[i] - fragWorldPos;
                 float d2 = max(dot(toLight, toLight), 1e-8);
                 float fade = clamp(1.0 - d2 * pointInvRange2[i], 0.0, 1.0);
-                float k = max(dot(n, toLight), 0.0) * inversesqrt(d2);
-                diffuse += pointColor[i] * (k * fade * fade);
+                float kp = max(dot(n, toLight), 0.0) * inversesqrt(d2);
+                diffuse += pointColor[i] * (kp * fade * fade);
             }
 
             vec3 color = albedo * diffuse + specular + emission;
-            float fog = clamp((length(cameraPosition - fragWorldPos) - fogStart) * fogInvLength, 0.0, 1.0);
+            float fog = clamp((distance - fogStart) * fogInvLength, 0.0, 1.0);
             finalColor = vec4(mix(color, fogColor, fog * fog), baseColor.a);
         }
         """;

@@ -30,12 +30,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Func<MeshShape, float> _boundingRadius;
     private ShadowBox _shadowBox;
     private bool _shadowReady;
-    private readonly Shader _shader;
-    private readonly Material _material;
+    private static readonly int s_filters = Enum.GetValues<ShadowFilter>().Length;
+    private readonly LitProgram?[] _programs = new LitProgram?[ProgramVariants];
     private readonly ShaderAttributes _attributes;
-    private readonly Locations _loc;
     private Matrix4x4[] _scratch = new Matrix4x4[64];
-    private int _uploadedLights = -1;
+
+    // This view's uniforms, given to each program the first time the view uses it.
+    private int _view;
+    private ShadowFilter _filter;
+    private Matrix4x4 _viewProjection;
+    private Vector3 _cameraPosition;
+    private Vector3 _ambient;
+    private Vector3 _fogColor;
+    private float _fogStart;
+    private float _fogInvLength;
+    private Vector3 _sunDirection;
+    private Vector3 _sunColor;
+    private int _otherCount;
+    private readonly Vector3[] _otherDirection = new Vector3[LitShaderSource.MaxDirectional];
+    private readonly Vector3[] _otherColor = new Vector3[LitShaderSource.MaxDirectional];
 
     public SceneRenderer()
     {
@@ -44,15 +57,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _meshes[shape] = new GpuMesh(PrimitiveMeshes.Build(shape));
         }
 
-        _shader = ShaderLoader.Load(LitShaderSource.Vertex, LitShaderSource.Fragment, "the lighting shader");
-
-        // Raylib feeds instance matrices through the model-matrix location as a vertex attribute.
-        _attributes = ShaderAttributes.Of(_shader);
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = _attributes.Instance;
-        _loc = new Locations(_shader);
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        Raylib.SetShaderValue(_shader, _loc.ShadowMap, LitShaderSource.ShadowUnit, ShaderUniformDataType.Int);
+        // Every program reads its inputs at the same places, so one vertex array per batch serves them all.
+        _attributes = Program(SurfacePattern.Solid, ShadowFilter.None).Attributes;
         _shadowMap = new ShadowMap(_attributes);
         _contactShadows = new ContactShadows();
         _boundingRadius = shape => _meshes[shape].BoundingRadius;
@@ -79,6 +85,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Batches whose matrices changed and went to the card in the last frame.</summary>
     public int InstanceUploads { get; private set; }
+
+    /// <summary>Lighting programs there can be: one per surface pattern and shadow filter.</summary>
+    public static int ProgramVariants => Enum.GetValues<SurfacePattern>().Length * s_filters;
+
+    /// <summary>Lighting programs compiled so far.</summary>
+    public int Programs => _programs.Count(p => p is not null);
 
     public void BeginFrame()
     {
@@ -131,13 +143,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawShadowMap(opaque, sun, cameraPosition, t.Forward, width, height);
         }
 
-        SetFrameUniforms(viewProjection, cameraPosition, camera);
-        SetShadowUniforms(_shadowReady ? sun : -1);
-
-        _uploadedLights = -1;
+        TakeViewUniforms(viewProjection, cameraPosition, camera, sun);
         for (int i = 0; i < opaque.Count; i++)
         {
-            DrawBatch(opaque[i]);
+            DrawBatch(opaque[i], _filter);
         }
 
         // Blended over what is behind, without hiding what comes after.
@@ -152,10 +161,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         // See-through things neither cast nor receive.
-        Raylib.SetShaderValue(_shader, _loc.ShadowLight, -1, ShaderUniformDataType.Int);
         foreach (var run in _list.TransparentRuns)
         {
-            DrawBatch(run);
+            DrawBatch(run, ShadowFilter.None);
         }
 
         Rlgl.EnableDepthMask();
@@ -177,7 +185,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes.Clear();
         _shadowMap.Dispose();
         _contactShadows.Dispose();
-        Raylib.UnloadShader(_shader);
+        foreach (var program in _programs)
+        {
+            program?.Dispose();
+        }
+
+        Array.Clear(_programs);
     }
 
     /// <summary>Lets go of the batches of the scene drawn last (one that is gone, say).</summary>
@@ -198,37 +211,96 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lists.Clear();
     }
 
-    private void SetFrameUniforms(Matrix4x4 viewProjection, Vector3 cameraPosition, Rollway.Platform.Rendering.Camera camera)
+    private LitProgram Program(SurfacePattern pattern, ShadowFilter filter)
     {
+        int index = ((int)pattern * s_filters) + (int)filter;
+        var program = _programs[index];
+        if (program is null)
+        {
+            program = new LitProgram(pattern, filter);
+            if (_programs[0] is { } first && program.Attributes != first.Attributes)
+            {
+                throw new InvalidOperationException("the lighting shader's variants read their inputs at different places");
+            }
+
+            _programs[index] = program;
+        }
+
+        return program;
+    }
+
+    /// <summary>Works out this view's uniforms; each program gets them when the view first draws with it.</summary>
+    private void TakeViewUniforms(Matrix4x4 viewProjection, Vector3 cameraPosition, Rollway.Platform.Rendering.Camera camera, int sun)
+    {
+        _view++;
+        _filter = !_shadowReady || sun < 0 ? ShadowFilter.None : Quality == RenderQuality.High ? ShadowFilter.Tent : ShadowFilter.Bilinear;
+
         // Raylib's matrices are the transpose of System.Numerics ones.
-        Raylib.SetShaderValueMatrix(_shader, _loc.ViewProjection, Matrix4x4.Transpose(viewProjection));
-        SetVec3(_loc.CameraPosition, cameraPosition);
-        SetVec3(_loc.Ambient, LightSet.ToVector(camera.Ambient));
+        _viewProjection = Matrix4x4.Transpose(viewProjection);
+        _cameraPosition = cameraPosition;
+        _ambient = LightSet.ToVector(camera.Ambient);
+        _fogColor = LightSet.ToVector(camera.BackgroundColor);
+        (_fogStart, _fogInvLength) = Fog(camera);
 
-        var (fogStart, fogInvLength) = Fog(camera);
-        SetVec3(_loc.FogColor, LightSet.ToVector(camera.BackgroundColor));
-        Raylib.SetShaderValue(_shader, _loc.FogStart, fogStart, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _loc.FogInvLength, fogInvLength, ShaderUniformDataType.Float);
-
-        int dirCount = _lights.Directional.Count;
-        Span<Vector3> dirDirection = stackalloc Vector3[LitShaderSource.MaxDirectional];
-        Span<Vector3> dirColor = stackalloc Vector3[LitShaderSource.MaxDirectional];
-        for (int i = 0; i < dirCount; i++)
+        // The sun lights and casts; the others light only.
+        (_sunDirection, _sunColor) = sun >= 0 ? _lights.Directional[sun] : (Vector3.UnitY, Vector3.Zero);
+        _otherCount = 0;
+        for (int i = 0; i < _lights.Directional.Count; i++)
         {
-            (dirDirection[i], dirColor[i]) = _lights.Directional[i];
+            if (i != sun)
+            {
+                (_otherDirection[_otherCount], _otherColor[_otherCount]) = _lights.Directional[i];
+                _otherCount++;
+            }
         }
 
-        Raylib.SetShaderValue(_shader, _loc.DirectionalCount, dirCount, ShaderUniformDataType.Int);
-        fixed (Vector3* p = dirDirection)
+        if (_filter != ShadowFilter.None)
         {
-            Raylib.SetShaderValueV(_shader, _loc.DirectionalDirection, p, ShaderUniformDataType.Vec3, LitShaderSource.MaxDirectional);
+            Rlgl.ActiveTextureSlot(LitShaderSource.ShadowUnit);
+            Rlgl.EnableTexture(_shadowMap.Texture);
+            Rlgl.ActiveTextureSlot(0);
+        }
+    }
+
+    /// <summary>The program for a look under the view's shadow filter, given this view's uniforms if it has not had them.</summary>
+    private LitProgram Use(SurfacePattern pattern, ShadowFilter filter)
+    {
+        var program = Program(pattern, filter);
+        if (program.View == _view)
+        {
+            return program;
         }
 
-        fixed (Vector3* p = dirColor)
+        program.View = _view;
+        program.UploadedLights = -1;
+        var shader = program.Shader;
+        Raylib.SetShaderValueMatrix(shader, program.ViewProjection, _viewProjection);
+        SetVec3(shader, program.CameraPosition, _cameraPosition);
+        SetVec3(shader, program.Ambient, _ambient);
+        SetVec3(shader, program.FogColor, _fogColor);
+        Raylib.SetShaderValue(shader, program.FogStart, _fogStart, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, program.FogInvLength, _fogInvLength, ShaderUniformDataType.Float);
+        SetVec3(shader, program.SunDirection, _sunDirection);
+        SetVec3(shader, program.SunColor, _sunColor);
+        Raylib.SetShaderValue(shader, program.DirectionalCount, _otherCount, ShaderUniformDataType.Int);
+        fixed (Vector3* p = _otherDirection)
         {
-            Raylib.SetShaderValueV(_shader, _loc.DirectionalColor, p, ShaderUniformDataType.Vec3, LitShaderSource.MaxDirectional);
+            Raylib.SetShaderValueV(shader, program.DirectionalDirection, p, ShaderUniformDataType.Vec3, LitShaderSource.MaxDirectional);
         }
 
+        fixed (Vector3* p = _otherColor)
+        {
+            Raylib.SetShaderValueV(shader, program.DirectionalColor, p, ShaderUniformDataType.Vec3, LitShaderSource.MaxDirectional);
+        }
+
+        if (filter != ShadowFilter.None)
+        {
+            Raylib.SetShaderValueMatrix(shader, program.ShadowMatrix, Matrix4x4.Transpose(_shadowBox.ViewProjection));
+            Raylib.SetShaderValue(shader, program.ShadowTexelWorld, _shadowBox.TexelWorld, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, program.ShadowDepthPerWorld, _shadowBox.DepthPerWorld, ShaderUniformDataType.Float);
+        }
+
+        return program;
     }
 
     // Fog from 60 % of the view distance to the far plane, where the frustum cuts things off.
@@ -277,25 +349,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void SetShadowUniforms(int sun)
-    {
-        Raylib.SetShaderValue(_shader, _loc.ShadowLight, sun, ShaderUniformDataType.Int);
-        if (sun < 0)
-        {
-            return;
-        }
-
-        Raylib.SetShaderValueMatrix(_shader, _loc.ShadowMatrix, Matrix4x4.Transpose(_shadowBox.ViewProjection));
-        Raylib.SetShaderValue(_shader, _loc.ShadowTexelWorld, _shadowBox.TexelWorld, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _loc.ShadowDepthPerWorld, _shadowBox.DepthPerWorld, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _loc.ShadowSoft, Quality == RenderQuality.High ? 1 : 0, ShaderUniformDataType.Int);
-        Rlgl.ActiveTextureSlot(LitShaderSource.ShadowUnit);
-        Rlgl.EnableTexture(_shadowMap.Texture);
-        Rlgl.ActiveTextureSlot(0);
-    }
-
-    /// <summary>Gives the shader the point lights that reach <paramref name="bounds"/>; skipped when they are the ones it has.</summary>
-    private void SetPointLights(Bounds bounds)
+    /// <summary>Gives a program the point lights that reach <paramref name="bounds"/>; skipped when they are the ones it has.</summary>
+    private void SetPointLights(LitProgram program, Bounds bounds)
     {
         int mask = 0;
         for (int i = 0; i < _lights.Points.Count; i++)
@@ -307,12 +362,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
-        if (mask == _uploadedLights)
+        if (mask == program.UploadedLights)
         {
             return;
         }
 
-        _uploadedLights = mask;
+        program.UploadedLights = mask;
         Span<Vector3> pointPosition = stackalloc Vector3[LitShaderSource.MaxPoint];
         Span<Vector3> pointColor = stackalloc Vector3[LitShaderSource.MaxPoint];
         Span<float> pointRange = stackalloc float[LitShaderSource.MaxPoint];
@@ -327,7 +382,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
-        Raylib.SetShaderValue(_shader, _loc.PointCount, count, ShaderUniformDataType.Int);
+        var shader = program.Shader;
+        Raylib.SetShaderValue(shader, program.PointCount, count, ShaderUniformDataType.Int);
         if (count == 0)
         {
             return;
@@ -335,32 +391,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         fixed (Vector3* p = pointPosition)
         {
-            Raylib.SetShaderValueV(_shader, _loc.PointPosition, p, ShaderUniformDataType.Vec3, count);
+            Raylib.SetShaderValueV(shader, program.PointPosition, p, ShaderUniformDataType.Vec3, count);
         }
 
         fixed (Vector3* p = pointColor)
         {
-            Raylib.SetShaderValueV(_shader, _loc.PointColor, p, ShaderUniformDataType.Vec3, count);
+            Raylib.SetShaderValueV(shader, program.PointColor, p, ShaderUniformDataType.Vec3, count);
         }
 
         fixed (float* p = pointRange)
         {
-            Raylib.SetShaderValueV(_shader, _loc.PointRange, p, ShaderUniformDataType.Float, count);
+            Raylib.SetShaderValueV(shader, program.PointRange, p, ShaderUniformDataType.Float, count);
         }
     }
 
-    private void DrawBatch(RenderList.Batch batch)
+    private void DrawBatch(RenderList.Batch batch, ShadowFilter filter)
     {
-        SetPointLights(batch.Bounds);
         var look = batch.Look;
+        var program = Use(look.Pattern, filter);
+        var shader = program.Shader;
+        SetPointLights(program, batch.Bounds);
         var c = look.Color;
-        Raylib.SetShaderValue(_shader, _loc.BaseColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
-        SetVec3(_loc.Emission, LightSet.ToVector(look.Emission));
-        SetVec3(_loc.PatternColor, LightSet.ToVector(look.PatternColor));
-        Raylib.SetShaderValue(_shader, _loc.Pattern, (int)look.Pattern, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_shader, _loc.PatternScale, look.PatternScale, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, program.BaseColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+        SetVec3(shader, program.Emission, LightSet.ToVector(look.Emission));
+        SetVec3(shader, program.PatternColor, LightSet.ToVector(look.PatternColor));
+        Raylib.SetShaderValue(shader, program.PatternScale, look.PatternScale, ShaderUniformDataType.Float);
         var worlds = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(batch.Worlds);
-        if (batch.Look.IsTransparent)
+        if (look.IsTransparent)
         {
             // Runs of see-through objects change with the view every frame: Raylib's one-off buffer suits them.
             // Raylib takes its matrices as the transpose of System.Numerics ones.
@@ -376,7 +433,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             fixed (Matrix4x4* p = _scratch)
             {
-                Raylib.DrawMeshInstanced(_meshes[batch.Shape].Mesh, _material, p, worlds.Length);
+                Raylib.DrawMeshInstanced(_meshes[batch.Shape].Mesh, program.Material, p, worlds.Length);
             }
         }
         else
@@ -384,7 +441,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // System.Numerics' row-vector matrices are, byte for byte, the column-major ones the shader reads.
             batch.Gpu ??= new InstanceBuffer();
             InstanceUploads += batch.Gpu.Update(worlds) ? 1 : 0;
-            Rlgl.EnableShader(_shader.Id);
+            Rlgl.EnableShader(shader.Id);
             batch.Gpu.Draw(batch.DrawnMesh(_meshes[batch.Shape]), _attributes);
             Rlgl.DisableShader();
         }
@@ -392,84 +449,5 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
-    private void SetVec3(int location, Vector3 value) => Raylib.SetShaderValue(_shader, location, value, ShaderUniformDataType.Vec3);
-
-    private sealed class Locations
-    {
-        public Locations(Shader s)
-        {
-            ViewProjection = Raylib.GetShaderLocation(s, "viewProjection");
-            CameraPosition = Raylib.GetShaderLocation(s, "cameraPosition");
-            FogColor = Raylib.GetShaderLocation(s, "fogColor");
-            FogStart = Raylib.GetShaderLocation(s, "fogStart");
-            FogInvLength = Raylib.GetShaderLocation(s, "fogInvLength");
-            Ambient = Raylib.GetShaderLocation(s, "ambient");
-            BaseColor = Raylib.GetShaderLocation(s, "baseColor");
-            Emission = Raylib.GetShaderLocation(s, "emission");
-            PatternColor = Raylib.GetShaderLocation(s, "patternColor");
-            Pattern = Raylib.GetShaderLocation(s, "pattern");
-            PatternScale = Raylib.GetShaderLocation(s, "patternScale");
-            DirectionalCount = Raylib.GetShaderLocation(s, "directionalCount");
-            DirectionalDirection = Raylib.GetShaderLocation(s, "directionalDirection");
-            DirectionalColor = Raylib.GetShaderLocation(s, "directionalColor");
-            PointCount = Raylib.GetShaderLocation(s, "pointCount");
-            PointPosition = Raylib.GetShaderLocation(s, "pointPosition");
-            PointColor = Raylib.GetShaderLocation(s, "pointColor");
-            PointRange = Raylib.GetShaderLocation(s, "pointInvRange2");
-            ShadowLight = Raylib.GetShaderLocation(s, "shadowLight");
-            ShadowMatrix = Raylib.GetShaderLocation(s, "shadowMatrix");
-            ShadowMap = Raylib.GetShaderLocation(s, "shadowMap");
-            ShadowTexelWorld = Raylib.GetShaderLocation(s, "shadowTexelWorld");
-            ShadowDepthPerWorld = Raylib.GetShaderLocation(s, "shadowDepthPerWorld");
-            ShadowSoft = Raylib.GetShaderLocation(s, "shadowSoft");
-        }
-
-        public int ShadowLight { get; }
-
-        public int ShadowMatrix { get; }
-
-        public int ShadowMap { get; }
-
-        public int ShadowTexelWorld { get; }
-
-        public int ShadowDepthPerWorld { get; }
-
-        public int ShadowSoft { get; }
-
-        public int ViewProjection { get; }
-
-        public int CameraPosition { get; }
-
-        public int FogColor { get; }
-
-        public int FogStart { get; }
-
-        public int FogInvLength { get; }
-
-        public int Ambient { get; }
-
-        public int BaseColor { get; }
-
-        public int Emission { get; }
-
-        public int PatternColor { get; }
-
-        public int Pattern { get; }
-
-        public int PatternScale { get; }
-
-        public int DirectionalCount { get; }
-
-        public int DirectionalDirection { get; }
-
-        public int DirectionalColor { get; }
-
-        public int PointCount { get; }
-
-        public int PointPosition { get; }
-
-        public int PointColor { get; }
-
-        public int PointRange { get; }
-    }
+    private static void SetVec3(Shader shader, int location, Vector3 value) => Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec3);
 }

@@ -57,6 +57,49 @@ public sealed class ShadowTests(WindowFixture window) : IDisposable
         }
     }
 
+    public static TheoryData<SurfacePattern, RenderQuality, bool> PatternsAndQualities()
+    {
+        var rows = new TheoryData<SurfacePattern, RenderQuality, bool>();
+        foreach (var pattern in Enum.GetValues<SurfacePattern>())
+        {
+            rows.Add(pattern, RenderQuality.High, true);
+            rows.Add(pattern, RenderQuality.Medium, true);
+            rows.Add(pattern, RenderQuality.Low, false);
+        }
+
+        return rows;
+    }
+
+    [WindowTheory]
+    [MemberData(nameof(PatternsAndQualities))]
+    public void A_patterned_floor_takes_the_shadow_at_its_quality_with_a_program_the_warm_up_compiled(SurfacePattern pattern, RenderQuality quality, bool shadowed)
+    {
+        // Every variant of the lighting shader exists before any scene draws, so no level's first frame compiles one.
+        Assert.Equal(SceneRenderer.ProgramVariants, window.Host.LightingPrograms);
+        window.Load(s =>
+        {
+            Floor(s);
+            var floor = s.FindByName("Cube")!.GetComponent<Renderer>()!;
+            floor.Material.Pattern = pattern;
+
+            // Marks in the floor's own colour: any difference in brightness is the shadow.
+            floor.Material.PatternColor = floor.Material.Color;
+            TestScenes.AddShape(s, MeshShape.Cube, Color.White, Lifted, scale: 1f, faceOn: true);
+        });
+
+        var (under, away) = Shot(quality, FloorUnderSun(Lifted), $"floor-{pattern}-{quality}.png");
+
+        Assert.Equal(SceneRenderer.ProgramVariants, window.Host.LightingPrograms);
+        if (shadowed)
+        {
+            Assert.True(Pixels.Brightness(under) < Pixels.Brightness(away) * 0.5, $"{pattern}, {quality}: under the cube {under}, away from it {away}");
+        }
+        else
+        {
+            Assert.True(Math.Abs(Pixels.Brightness(under) - Pixels.Brightness(away)) <= 12, $"{pattern}, {quality}: under the cube {under}, away from it {away}");
+        }
+    }
+
     [WindowFact]
     public void Without_a_sun_nothing_is_shadowed()
     {
