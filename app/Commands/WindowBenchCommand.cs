@@ -119,7 +119,7 @@ internal static class WindowBenchCommand
         {
             if (!json)
             {
-                terminal.Out.WriteLine("scene  name                  frames  median    p95    p99  worst  first  draw% upd% phys%  calls  plain ms  ratio  B/frame (update, draw)");
+                terminal.Out.WriteLine("scene  name                  frames  median    p95    p99  worst  first  draw% upd% phys%  calls  plain ms  ratio  cpu ms  B/frame (update, draw)");
             }
 
             foreach (string target in targets)
@@ -135,6 +135,7 @@ internal static class WindowBenchCommand
                 long allocated = 0;
                 long updateBytes = 0;
                 long drawBytes = 0;
+                long cpuStart = 0;
                 while (host.RunTime - sceneStart < seconds - 1e-6)
                 {
                     long before = GC.GetAllocatedBytesForCurrentThread();
@@ -151,6 +152,10 @@ internal static class WindowBenchCommand
                     }
 
                     frames.Add(host.LastFrame);
+                    if (frames.Count == WarmUpFrames)
+                    {
+                        cpuStart = RenderCpuClock.Nanoseconds();
+                    }
                     if (engine.ActiveScene is { } scene && MainCamera(scene) is { } camera)
                     {
                         var t = camera.Transform;
@@ -165,6 +170,7 @@ internal static class WindowBenchCommand
                 }
 
                 var steady = frames.Skip(WarmUpFrames).ToList();
+                double cpuMs = (RenderCpuClock.Nanoseconds() - cpuStart) / 1e6 / steady.Count;
                 var game = FrameSummary.Of(steady);
                 var plainTimes = new List<FrameTiming>();
                 using (var plain = new PlainDrawLoop(engine.ActiveScene))
@@ -185,7 +191,7 @@ internal static class WindowBenchCommand
                 }
 
                 var plainSummary = FrameSummary.Of(plainTimes);
-                var result = new SceneResult(target, engine.ActiveScene.Name, loadMs, frames[0].FrameMs, game, plainSummary,
+                var result = new SceneResult(target, engine.ActiveScene.Name, loadMs, frames[0].FrameMs, game, plainSummary, cpuMs,
                     PerFrame(allocated, steady.Count), PerFrame(updateBytes, steady.Count), PerFrame(drawBytes, steady.Count));
                 results.Add(result);
                 if (!json)
@@ -230,7 +236,8 @@ internal static class WindowBenchCommand
         return null;
     }
 
-    private sealed record SceneResult(string Target, string Name, double LoadMs, double FirstFrameMs, FrameSummary Game, FrameSummary Plain,
+    /// <param name="CpuMs">Processor time a steady frame took on the game's and the rasteriser's threads.</param>
+    private sealed record SceneResult(string Target, string Name, double LoadMs, double FirstFrameMs, FrameSummary Game, FrameSummary Plain, double CpuMs,
         double BytesPerFrame, double UpdateBytesPerFrame, double DrawBytesPerFrame)
     {
 
@@ -238,9 +245,9 @@ internal static class WindowBenchCommand
 
         public string Row() => string.Format(
             CultureInfo.InvariantCulture,
-            "{0,5}  {1,-20} {2,7} {3,7:0.00} {4,6:0.00} {5,6:0.00} {6,6:0.0} {7,6:0.0}  {8,4:0}  {9,4:0}  {10,4:0} {11,6:0} {12,9:0.00} {13,6:0.00} {14,8:0} ({15:0}, {16:0})",
+            "{0,5}  {1,-20} {2,7} {3,7:0.00} {4,6:0.00} {5,6:0.00} {6,6:0.0} {7,6:0.0}  {8,4:0}  {9,4:0}  {10,4:0} {11,6:0} {12,9:0.00} {13,6:0.00} {14,7:0.0} {15,8:0} ({16:0}, {17:0})",
             Target, Name.Length > 20 ? Name[..20] : Name, Game.Frames, Game.MedianMs, Game.P95Ms, Game.P99Ms, Game.WorstMs, FirstFrameMs,
-            Game.DrawShare * 100, Game.UpdateShare * 100, Game.PhysicsShare * 100, Game.DrawCalls, Plain.MedianMs, Ratio, BytesPerFrame, UpdateBytesPerFrame, DrawBytesPerFrame);
+            Game.DrawShare * 100, Game.UpdateShare * 100, Game.PhysicsShare * 100, Game.DrawCalls, Plain.MedianMs, Ratio, CpuMs, BytesPerFrame, UpdateBytesPerFrame, DrawBytesPerFrame);
 
         public JsonObject ToJson() => new()
         {
@@ -260,6 +267,7 @@ internal static class WindowBenchCommand
             ["plainMedianMs"] = Math.Round(Plain.MedianMs, 3),
             ["plainDrawCalls"] = Plain.DrawCalls,
             ["ratio"] = Math.Round(Ratio, 3),
+            ["cpuMs"] = Math.Round(CpuMs, 3),
             ["allocatedBytesPerFrame"] = Math.Round(BytesPerFrame, 0),
             ["allocatedUpdateBytesPerFrame"] = Math.Round(UpdateBytesPerFrame, 0),
             ["allocatedDrawBytesPerFrame"] = Math.Round(DrawBytesPerFrame, 0),
