@@ -59,12 +59,13 @@ public static class WarmUpScene
         Shape(scene, "Sign", MeshShape.Plane, new Vector3(0, 2, 6), Vector3.One, Color.Yellow);
         Shape(scene, "Glass", MeshShape.Cube, new Vector3(-1, 1, 4), Vector3.One, new Color(1, 1, 1, 0.4f));
 
-        // One of each pattern: the window compiles a lighting program for each.
+        // One of each pattern in the lamp's reach and one out of it: the window compiles a lighting program for each.
         foreach (var pattern in Enum.GetValues<SurfacePattern>())
         {
-            if (pattern != SurfacePattern.Solid)
+            // Of two colours, so that they fall in two batches, each with its own lamps.
+            foreach (float z in (ReadOnlySpan<float>)[5, 20])
             {
-                var patterned = Shape(scene, pattern.ToString(), MeshShape.Sphere, new Vector3(-4 + (int)pattern, 1, 5), Vector3.One, Color.Green);
+                var patterned = Shape(scene, $"{pattern} {z}", MeshShape.Sphere, new Vector3(-4 + (int)pattern, 1, z), Vector3.One, z < 10 ? Color.Green : Color.Blue);
                 patterned.GetComponent<Renderer>()!.SharedMaterial!.Pattern = pattern;
             }
         }

@@ -10,11 +10,12 @@ namespace Rollway.Platform.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class LitProgram : IDisposable
 {
-    public LitProgram(SurfacePattern pattern, ShadowFilter filter)
+    public LitProgram(SurfacePattern pattern, ShadowFilter filter, bool lamps)
     {
         Pattern = pattern;
         Filter = filter;
-        Shader = ShaderLoader.Load(LitShaderSource.Vertex, LitShaderSource.Fragment(pattern, filter), "the lighting shader");
+        Lamps = lamps;
+        Shader = ShaderLoader.Load(LitShaderSource.Vertex, LitShaderSource.Fragment(pattern, filter, lamps), "the lighting shader");
 
         // Raylib feeds instance matrices through the model-matrix location as a vertex attribute.
         Attributes = ShaderAttributes.Of(Shader);
@@ -55,6 +56,9 @@ internal sealed unsafe class LitProgram : IDisposable
     public SurfacePattern Pattern { get; }
 
     public ShadowFilter Filter { get; }
+
+    /// <summary>Whether it adds the point lights; a batch no lamp reaches draws with one that does not.</summary>
+    public bool Lamps { get; }
 
     public Shader Shader { get; }
 

@@ -20,6 +20,7 @@ internal static class LitShaderSource
 
     public const string Vertex = """
         #version 330
+        #define MAX_DIRECTIONAL 4
         // Fixed places, the same in every program: a batch's vertex array is built once for all of them.
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 1) in vec2 vertexTexCoord;
@@ -27,11 +28,18 @@ internal static class LitShaderSource
         layout(location = 8) in mat4 instanceTransform;
 
         uniform mat4 viewProjection;
+        uniform vec3 ambient;
+        // The directional lights other than the sun: diffuse only, and worked out per vertex, which on the
+        // flat faces of boxes is exact.
+        uniform int directionalCount;
+        uniform vec3 directionalDirection[MAX_DIRECTIONAL];
+        uniform vec3 directionalColor[MAX_DIRECTIONAL];
 
         out vec3 fragWorldPos;
         out vec3 fragNormal;
         out vec3 fragObjectPos;
         out vec2 fragUv;
+        out vec3 fragFill;
 
         void main()
         {
@@ -41,30 +49,38 @@ internal static class LitShaderSource
             mat3 m = mat3(instanceTransform);
             vec3 scale2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             fragNormal = m * (vertexNormal / max(scale2, vec3(1e-8)));
+            vec3 n = normalize(fragNormal);
+            fragFill = ambient;
+            for (int i = 0; i < directionalCount; i++)
+            {
+                fragFill += directionalColor[i] * max(dot(n, -directionalDirection[i]), 0.0);
+            }
             fragObjectPos = vertexPosition;
             fragUv = vertexTexCoord;
             gl_Position = viewProjection * world;
         }
         """;
 
-    /// <summary>The fragment shader with <paramref name="pattern"/> and <paramref name="filter"/> compiled in.</summary>
-    public static string Fragment(SurfacePattern pattern, ShadowFilter filter) =>
-        $"#version 330\n#define PATTERN {(int)pattern}\n#define SHADOW {(int)filter}\n" + FragmentBody;
+    /// <summary>
+    /// The fragment shader with <paramref name="pattern"/>, <paramref name="filter"/> and the lamps compiled in
+    /// or out: a loop costs llvmpipe a pass through its body even when it runs no times.
+    /// </summary>
+    public static string Fragment(SurfacePattern pattern, ShadowFilter filter, bool lamps) =>
+        $"#version 330\n#define PATTERN {(int)pattern}\n#define SHADOW {(int)filter}\n#define LAMPS {(lamps ? 1 : 0)}\n" + FragmentBody;
 
     private const string FragmentBody = """
-        #define MAX_DIRECTIONAL 4
         #define MAX_POINT 16
 
         in vec3 fragWorldPos;
         in vec3 fragNormal;
         in vec3 fragObjectPos;
         in vec2 fragUv;
+        in vec3 fragFill;
 
         uniform vec4 baseColor;
         uniform vec3 emission;
         uniform vec3 patternColor;
         uniform float patternScale;
-        uniform vec3 ambient;
         uniform vec3 cameraPosition;
         uniform vec3 fogColor;
         uniform float fogStart;
@@ -73,10 +89,6 @@ internal static class LitShaderSource
         // The brightest directional light: the one that casts, and the only one with a highlight.
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
-        // The other directional lights, diffuse only.
-        uniform int directionalCount;
-        uniform vec3 directionalDirection[MAX_DIRECTIONAL];
-        uniform vec3 directionalColor[MAX_DIRECTIONAL];
         uniform int pointCount;
         uniform vec3 pointPosition[MAX_POINT];
         uniform vec3 pointColor[MAX_POINT];
@@ -202,13 +214,7 @@ internal static class LitShaderSource
             vec3 eye = cameraPosition - fragWorldPos;
             float distance = length(eye);
             vec3 toEye = eye / max(distance, 1e-6);
-            vec3 diffuse = ambient;
-
-            for (int i = 0; i < directionalCount; i++)
-            {
-                diffuse += directionalColor[i] * max(dot(n, -directionalDirection[i]), 0.0);
-            }
-
+            vec3 diffuse = fragFill;
             vec3 toSun = -sunDirection;
             float k = max(dot(n, toSun), 0.0);
         #if SHADOW > 0
@@ -225,6 +231,7 @@ internal static class LitShaderSource
             float h24 = h12 * h12;
             vec3 specular = sunColor * (h24 * h24 * 0.25 * lit);
 
+        #if LAMPS
             for (int i = 0; i < pointCount; i++)
             {
                 // Diffuse only, fading to nothing at the range: a highlight per lamp costs more than it shows.
@@ -234,6 +241,7 @@ internal static class LitShaderSource
                 float kp = max(dot(n, toLight), 0.0) * inversesqrt(d2);
                 diffuse += pointColor[i] * (kp * fade * fade);
             }
+        #endif
 
             vec3 color = albedo * diffuse + specular + emission;
             float fog = clamp((distance - fogStart) * fogInvLength, 0.0, 1.0);

@@ -58,7 +58,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         // Every program reads its inputs at the same places, so one vertex array per batch serves them all.
-        _attributes = Program(SurfacePattern.Solid, ShadowFilter.None).Attributes;
+        _attributes = Program(SurfacePattern.Solid, ShadowFilter.None, lamps: false).Attributes;
         _shadowMap = new ShadowMap(_attributes);
         _contactShadows = new ContactShadows();
         _boundingRadius = shape => _meshes[shape].BoundingRadius;
@@ -86,8 +86,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Batches whose matrices changed and went to the card in the last frame.</summary>
     public int InstanceUploads { get; private set; }
 
-    /// <summary>Lighting programs there can be: one per surface pattern and shadow filter.</summary>
-    public static int ProgramVariants => Enum.GetValues<SurfacePattern>().Length * s_filters;
+    /// <summary>Lighting programs there can be: one per surface pattern and shadow filter, with lamps and without.</summary>
+    public static int ProgramVariants => Enum.GetValues<SurfacePattern>().Length * s_filters * 2;
 
     /// <summary>Lighting programs compiled so far.</summary>
     public int Programs => _programs.Count(p => p is not null);
@@ -211,13 +211,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lists.Clear();
     }
 
-    private LitProgram Program(SurfacePattern pattern, ShadowFilter filter)
+    private LitProgram Program(SurfacePattern pattern, ShadowFilter filter, bool lamps)
     {
-        int index = ((int)pattern * s_filters) + (int)filter;
+        int index = ((((int)pattern * s_filters) + (int)filter) * 2) + (lamps ? 1 : 0);
         var program = _programs[index];
         if (program is null)
         {
-            program = new LitProgram(pattern, filter);
+            program = new LitProgram(pattern, filter, lamps);
             if (_programs[0] is { } first && program.Attributes != first.Attributes)
             {
                 throw new InvalidOperationException("the lighting shader's variants read their inputs at different places");
@@ -263,9 +263,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The program for a look under the view's shadow filter, given this view's uniforms if it has not had them.</summary>
-    private LitProgram Use(SurfacePattern pattern, ShadowFilter filter)
+    private LitProgram Use(SurfacePattern pattern, ShadowFilter filter, bool lamps)
     {
-        var program = Program(pattern, filter);
+        var program = Program(pattern, filter, lamps);
         if (program.View == _view)
         {
             return program;
@@ -349,8 +349,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Gives a program the point lights that reach <paramref name="bounds"/>; skipped when they are the ones it has.</summary>
-    private void SetPointLights(LitProgram program, Bounds bounds)
+    /// <summary>The point lights that reach <paramref name="bounds"/>, as a mask over the frame's lights.</summary>
+    private int LampsReaching(Bounds bounds)
     {
         int mask = 0;
         for (int i = 0; i < _lights.Points.Count; i++)
@@ -362,6 +362,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
+        return mask;
+    }
+
+    /// <summary>Gives a program the point lights of <paramref name="mask"/>; skipped when they are the ones it has.</summary>
+    private void SetPointLights(LitProgram program, int mask)
+    {
         if (mask == program.UploadedLights)
         {
             return;
@@ -408,9 +414,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawBatch(RenderList.Batch batch, ShadowFilter filter)
     {
         var look = batch.Look;
-        var program = Use(look.Pattern, filter);
+        int lamps = LampsReaching(batch.Bounds);
+        var program = Use(look.Pattern, filter, lamps != 0);
         var shader = program.Shader;
-        SetPointLights(program, batch.Bounds);
+        if (lamps != 0)
+        {
+            SetPointLights(program, lamps);
+        }
+
         var c = look.Color;
         Raylib.SetShaderValue(shader, program.BaseColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
         SetVec3(shader, program.Emission, LightSet.ToVector(look.Emission));

@@ -54,6 +54,46 @@ public sealed class LightingTests(WindowFixture window) : IDisposable
         }
     }
 
+    public static TheoryData<string, bool, float, int> TwoSuns => new()
+    {
+        // which shines on the face, the bright one, intensity of the weak one, red of the face: 0.15 ambient
+        // plus the intensity of the light on it
+        { "weak one on the face, bright one behind", false, 0.5f, 166 },
+        { "bright one on the face, weak one behind", true, 0.5f, 255 },
+        // Alone it is the sun, and a sun facing the camera adds its highlight, a quarter of its light.
+        { "weak one on the face, alone", false, 0.3f, 134 },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(TwoSuns))]
+    public void Every_directional_light_lights_the_faces_turned_to_it_not_only_the_brightest(string name, bool brightOnFace, float weak, int expected)
+    {
+        window.Load(s =>
+        {
+            TestScenes.AddCamera(s);
+            TestScenes.AddShape(s, MeshShape.Cube, Color.White, Vector3.Zero, faceOn: true);
+
+            // The camera looks along +z at the cube's front face; a light shining along +z falls square on it.
+            void Sun(string label, float intensity, bool onFace)
+            {
+                var go = s.CreateObject(label);
+                go.Transform.Rotation = Transform.LookRotation(onFace ? Vector3.UnitZ : -Vector3.UnitZ, Vector3.UnitY);
+                var light = go.AddComponent<Light>();
+                light.Kind = LightKind.Directional;
+                light.Intensity = intensity;
+            }
+
+            if (!name.EndsWith("alone", StringComparison.Ordinal))
+            {
+                Sun("Bright", 1f, brightOnFace);
+            }
+
+            Sun("Weak", weak, !brightOnFace);
+        });
+        var centre = window.Screenshot(_shots.File("two-suns.png"))[WindowFixture.Width / 2, WindowFixture.Height / 2];
+        Assert.True(Math.Abs(centre.R - expected) <= 4 && Math.Abs(centre.B - expected) <= 4, $"{name}: {centre}");
+    }
+
     [WindowTheory]
     [InlineData(true)]
     [InlineData(false)]
