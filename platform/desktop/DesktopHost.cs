@@ -367,7 +367,7 @@ public sealed class DesktopHost : IDisposable
         var target = Raylib.LoadRenderTexture(64, 64);
         try
         {
-            // Every pass a level's first frame makes, at every quality, with every surface pattern (their first
+            // Every pass a level's first frame makes, at every quality, with every lighting program (their first
             // use compiles the driver's code and makes their targets): sky, shadow depth, lit batches,
             // contact shadows, particles of each kind, text and the fade over it all. The particles are
             // the warm-up's own, never the game's.
@@ -380,12 +380,15 @@ public sealed class DesktopHost : IDisposable
             var quality = _renderer.Quality;
             Raylib.BeginTextureMode(target);
             RenderQuality[] qualities = [RenderQuality.Low, RenderQuality.Medium, RenderQuality.High, quality];
+            _renderer.CompileEveryProgram = true;
             foreach (var drawn in qualities)
             {
                 _renderer.Quality = drawn;
                 _renderer.BeginFrame();
                 _renderer.Draw(scene, camera, 64, 64);
             }
+
+            _renderer.CompileEveryProgram = false;
 
             _particles.Draw(sparks, camera, System.Numerics.Vector3.Zero, 64, 64);
             _painter.DrawText("0123456789", new UiRect(0, 0, 64, 64), 14, Mathematics.Color.White, TextAlign.Center);

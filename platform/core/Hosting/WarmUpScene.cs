@@ -9,7 +9,7 @@ namespace Rollway.Platform.Hosting;
 
 /// <summary>
 /// A tiny scene of what every level has (a floor, a ball that lands and rolls into a trigger, a kinematic
-/// block, every shape, opaque and see-through, every surface pattern, sun and lamp) run on its own engine for a few frames, so that
+/// block, every shape, opaque and see-through, sun and lamp) run on its own engine for a few frames, so that
 /// the code of the physics and the scene is compiled before the first level needs it rather than in its
 /// first frames.
 /// </summary>
@@ -58,17 +58,6 @@ public static class WarmUpScene
         Shape(scene, "Post", MeshShape.Capsule, new Vector3(-3, 1, 2), Vector3.One, Color.Blue);
         Shape(scene, "Sign", MeshShape.Plane, new Vector3(0, 2, 6), Vector3.One, Color.Yellow);
         Shape(scene, "Glass", MeshShape.Cube, new Vector3(-1, 1, 4), Vector3.One, new Color(1, 1, 1, 0.4f));
-
-        // One of each pattern in the lamp's reach and one out of it: the window compiles a lighting program for each.
-        foreach (var pattern in Enum.GetValues<SurfacePattern>())
-        {
-            // Of two colours, so that they fall in two batches, each with its own lamps.
-            foreach (float z in (ReadOnlySpan<float>)[5, 20])
-            {
-                var patterned = Shape(scene, $"{pattern} {z}", MeshShape.Sphere, new Vector3(-4 + (int)pattern, 1, z), Vector3.One, z < 10 ? Color.Green : Color.Blue);
-                patterned.GetComponent<Renderer>()!.SharedMaterial!.Pattern = pattern;
-            }
-        }
     }
 
     private static GameObject Shape(Scene scene, string name, MeshShape shape, Vector3 position, Vector3 scale, Color color)

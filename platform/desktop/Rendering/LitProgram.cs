@@ -10,7 +10,7 @@ namespace Rollway.Platform.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class LitProgram : IDisposable
 {
-    public LitProgram(SurfacePattern pattern, ShadowFilter filter, bool lamps)
+    public LitProgram(SurfacePattern pattern, ShadowFilter filter, int lamps)
     {
         Pattern = pattern;
         Filter = filter;
@@ -39,7 +39,6 @@ internal sealed unsafe class LitProgram : IDisposable
         DirectionalCount = Location("directionalCount");
         DirectionalDirection = Location("directionalDirection");
         DirectionalColor = Location("directionalColor");
-        PointCount = Location("pointCount");
         PointPosition = Location("pointPosition");
         PointColor = Location("pointColor");
         PointRange = Location("pointInvRange2");
@@ -57,8 +56,8 @@ internal sealed unsafe class LitProgram : IDisposable
 
     public ShadowFilter Filter { get; }
 
-    /// <summary>Whether it adds the point lights; a batch no lamp reaches draws with one that does not.</summary>
-    public bool Lamps { get; }
+    /// <summary>The point lights it adds; a batch no lamp reaches draws with one that adds none.</summary>
+    public int Lamps { get; }
 
     public Shader Shader { get; }
 
@@ -101,8 +100,6 @@ internal sealed unsafe class LitProgram : IDisposable
     public int DirectionalDirection { get; }
 
     public int DirectionalColor { get; }
-
-    public int PointCount { get; }
 
     public int PointPosition { get; }
 

@@ -13,7 +13,18 @@ namespace Rollway.Platform.Desktop.Rendering;
 internal static class LitShaderSource
 {
     public const int MaxDirectional = 4;
+    /// <summary>Point lights the shader is given in a frame, the nearest ones.</summary>
     public const int MaxPoint = 16;
+
+    /// <summary>
+    /// How many lamps a program adds, fixed when it is compiled: a batch draws with the smallest that holds the
+    /// lamps reaching it, the spare ones dark. A loop over a count given as a uniform costs llvmpipe three
+    /// times what the same lamps cost unrolled.
+    /// </summary>
+    public static ReadOnlySpan<int> LampSlots => [0, 2, 4, 8];
+
+    /// <summary>Lamps one batch is lit by at most: the nearest of those that reach it.</summary>
+    public const int MaxLampsPerBatch = 8;
 
     /// <summary>The texture unit the shadow map is bound to; above the ones Raylib's own batches use.</summary>
     public const int ShadowUnit = 7;
@@ -62,14 +73,13 @@ internal static class LitShaderSource
         """;
 
     /// <summary>
-    /// The fragment shader with <paramref name="pattern"/>, <paramref name="filter"/> and the lamps compiled in
-    /// or out: a loop costs llvmpipe a pass through its body even when it runs no times.
+    /// The fragment shader with <paramref name="pattern"/>, <paramref name="filter"/> and a number of
+    /// <paramref name="lamps"/> compiled in.
     /// </summary>
-    public static string Fragment(SurfacePattern pattern, ShadowFilter filter, bool lamps) =>
-        $"#version 330\n#define PATTERN {(int)pattern}\n#define SHADOW {(int)filter}\n#define LAMPS {(lamps ? 1 : 0)}\n" + FragmentBody;
+    public static string Fragment(SurfacePattern pattern, ShadowFilter filter, int lamps) =>
+        $"#version 330\n#define PATTERN {(int)pattern}\n#define SHADOW {(int)filter}\n#define LAMPS {lamps}\n" + FragmentBody;
 
     private const string FragmentBody = """
-        #define MAX_POINT 16
 
         in vec3 fragWorldPos;
         in vec3 fragNormal;
@@ -89,10 +99,11 @@ internal static class LitShaderSource
         // The brightest directional light: the one that casts, and the only one with a highlight.
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
-        uniform int pointCount;
-        uniform vec3 pointPosition[MAX_POINT];
-        uniform vec3 pointColor[MAX_POINT];
-        uniform float pointInvRange2[MAX_POINT];
+        #if LAMPS > 0
+        uniform vec3 pointPosition[LAMPS];
+        uniform vec3 pointColor[LAMPS];
+        uniform float pointInvRange2[LAMPS];
+        #endif
 
         // World to the map's clip space, and the map itself.
         uniform mat4 shadowMatrix;
@@ -231,8 +242,8 @@ internal static class LitShaderSource
             float h24 = h12 * h12;
             vec3 specular = sunColor * (h24 * h24 * 0.25 * lit);
 
-        #if LAMPS
-            for (int i = 0; i < pointCount; i++)
+        #if LAMPS > 0
+            for (int i = 0; i < LAMPS; i++)
             {
                 // Diffuse only, fading to nothing at the range: a highlight per lamp costs more than it shows.
                 vec3 toLight = pointPosition[i] - fragWorldPos;

@@ -33,6 +33,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly int s_filters = Enum.GetValues<ShadowFilter>().Length;
     private readonly LitProgram?[] _programs = new LitProgram?[ProgramVariants];
     private readonly ShaderAttributes _attributes;
+    private InstanceBuffer? _outOfSight;
     private Matrix4x4[] _scratch = new Matrix4x4[64];
 
     // This view's uniforms, given to each program the first time the view uses it.
@@ -58,7 +59,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         // Every program reads its inputs at the same places, so one vertex array per batch serves them all.
-        _attributes = Program(SurfacePattern.Solid, ShadowFilter.None, lamps: false).Attributes;
+        _attributes = Program(SurfacePattern.Solid, ShadowFilter.None, 0).Attributes;
         _shadowMap = new ShadowMap(_attributes);
         _contactShadows = new ContactShadows();
         _boundingRadius = shape => _meshes[shape].BoundingRadius;
@@ -78,6 +79,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _ => 0,
     };
 
+    /// <summary>
+    /// While set, each view also draws a cube out of sight with every program of its shadow filter, in the state
+    /// the batches draw in, so that the driver builds all their code (the warm-up draws once at each quality).
+    /// </summary>
+    public bool CompileEveryProgram { get; set; }
+
     /// <summary>Draw calls of the last frame, every camera included.</summary>
     public int DrawCalls { get; private set; }
 
@@ -86,8 +93,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Batches whose matrices changed and went to the card in the last frame.</summary>
     public int InstanceUploads { get; private set; }
 
-    /// <summary>Lighting programs there can be: one per surface pattern and shadow filter, with lamps and without.</summary>
-    public static int ProgramVariants => Enum.GetValues<SurfacePattern>().Length * s_filters * 2;
+    /// <summary>Lighting programs there can be: one per surface pattern, shadow filter and number of lamps.</summary>
+    public static int ProgramVariants => Enum.GetValues<SurfacePattern>().Length * s_filters * LitShaderSource.LampSlots.Length;
 
     /// <summary>Lighting programs compiled so far.</summary>
     public int Programs => _programs.Count(p => p is not null);
@@ -149,6 +156,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawBatch(opaque[i], _filter);
         }
 
+        if (CompileEveryProgram)
+        {
+            DrawEveryProgram();
+        }
+
         // Blended over what is behind, without hiding what comes after.
         Rlgl.DisableDepthMask();
         scene.FindAll(_bodies);
@@ -185,6 +197,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes.Clear();
         _shadowMap.Dispose();
         _contactShadows.Dispose();
+        _outOfSight?.Dispose();
         foreach (var program in _programs)
         {
             program?.Dispose();
@@ -211,13 +224,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lists.Clear();
     }
 
-    private LitProgram Program(SurfacePattern pattern, ShadowFilter filter, bool lamps)
+    /// <param name="slot">Which of the lamp counts, a place in <see cref="LitShaderSource.LampSlots"/>.</param>
+    private LitProgram Program(SurfacePattern pattern, ShadowFilter filter, int slot)
     {
-        int index = ((((int)pattern * s_filters) + (int)filter) * 2) + (lamps ? 1 : 0);
+        int index = ((((int)pattern * s_filters) + (int)filter) * LitShaderSource.LampSlots.Length) + slot;
         var program = _programs[index];
         if (program is null)
         {
-            program = new LitProgram(pattern, filter, lamps);
+            program = new LitProgram(pattern, filter, LitShaderSource.LampSlots[slot]);
             if (_programs[0] is { } first && program.Attributes != first.Attributes)
             {
                 throw new InvalidOperationException("the lighting shader's variants read their inputs at different places");
@@ -262,10 +276,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>The program for a look under the view's shadow filter, given this view's uniforms if it has not had them.</summary>
-    private LitProgram Use(SurfacePattern pattern, ShadowFilter filter, bool lamps)
+    private void DrawEveryProgram()
     {
-        var program = Program(pattern, filter, lamps);
+        _outOfSight ??= new InstanceBuffer();
+        _outOfSight.Update([Matrix4x4.CreateTranslation(0, -1e6f, 0)]);
+        var cube = _meshes[MeshShape.Cube].Mesh;
+        foreach (var pattern in Enum.GetValues<SurfacePattern>())
+        {
+            for (int slot = 0; slot < LitShaderSource.LampSlots.Length; slot++)
+            {
+                Rlgl.EnableShader(Use(pattern, _filter, slot).Shader.Id);
+                _outOfSight.Draw(cube, _attributes);
+                Rlgl.DisableShader();
+            }
+        }
+    }
+
+    /// <summary>The program for a look under the view's shadow filter, given this view's uniforms if it has not had them.</summary>
+    private LitProgram Use(SurfacePattern pattern, ShadowFilter filter, int slot)
+    {
+        var program = Program(pattern, filter, slot);
         if (program.View == _view)
         {
             return program;
@@ -353,16 +383,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int LampsReaching(Bounds bounds)
     {
         int mask = 0;
-        for (int i = 0; i < _lights.Points.Count; i++)
+        int count = 0;
+        for (int i = 0; i < _lights.Points.Count && count < LitShaderSource.MaxLampsPerBatch; i++)
         {
             var (position, _, range) = _lights.Points[i];
             if (bounds.Touches(position, range))
             {
                 mask |= 1 << i;
+                count++;
             }
         }
 
         return mask;
+    }
+
+    /// <summary>The smallest number of lamps a program adds that holds <paramref name="lamps"/>, as its place among them.</summary>
+    internal static int LampSlot(int lamps)
+    {
+        var slots = LitShaderSource.LampSlots;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            if (lamps <= slots[i])
+            {
+                return i;
+            }
+        }
+
+        throw new ArgumentOutOfRangeException(nameof(lamps), lamps, $"a batch takes at most {LitShaderSource.MaxLampsPerBatch} lamps");
     }
 
     /// <summary>Gives a program the point lights of <paramref name="mask"/>; skipped when they are the ones it has.</summary>
@@ -374,9 +421,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         program.UploadedLights = mask;
-        Span<Vector3> pointPosition = stackalloc Vector3[LitShaderSource.MaxPoint];
-        Span<Vector3> pointColor = stackalloc Vector3[LitShaderSource.MaxPoint];
-        Span<float> pointRange = stackalloc float[LitShaderSource.MaxPoint];
+
+        // The program's spare lamps stay dark: no colour, so they add nothing.
+        Span<Vector3> pointPosition = stackalloc Vector3[LitShaderSource.MaxLampsPerBatch];
+        Span<Vector3> pointColor = stackalloc Vector3[LitShaderSource.MaxLampsPerBatch];
+        Span<float> pointRange = stackalloc float[LitShaderSource.MaxLampsPerBatch];
+        pointPosition.Clear();
+        pointColor.Clear();
+        pointRange.Clear();
         int count = 0;
         for (int i = 0; i < _lights.Points.Count; i++)
         {
@@ -389,25 +441,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var shader = program.Shader;
-        Raylib.SetShaderValue(shader, program.PointCount, count, ShaderUniformDataType.Int);
-        if (count == 0)
-        {
-            return;
-        }
-
+        int slots = program.Lamps;
         fixed (Vector3* p = pointPosition)
         {
-            Raylib.SetShaderValueV(shader, program.PointPosition, p, ShaderUniformDataType.Vec3, count);
+            Raylib.SetShaderValueV(shader, program.PointPosition, p, ShaderUniformDataType.Vec3, slots);
         }
 
         fixed (Vector3* p = pointColor)
         {
-            Raylib.SetShaderValueV(shader, program.PointColor, p, ShaderUniformDataType.Vec3, count);
+            Raylib.SetShaderValueV(shader, program.PointColor, p, ShaderUniformDataType.Vec3, slots);
         }
 
         fixed (float* p = pointRange)
         {
-            Raylib.SetShaderValueV(shader, program.PointRange, p, ShaderUniformDataType.Float, count);
+            Raylib.SetShaderValueV(shader, program.PointRange, p, ShaderUniformDataType.Float, slots);
         }
     }
 
@@ -415,9 +462,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var look = batch.Look;
         int lamps = LampsReaching(batch.Bounds);
-        var program = Use(look.Pattern, filter, lamps != 0);
+        var program = Use(look.Pattern, filter, LampSlot(System.Numerics.BitOperations.PopCount((uint)lamps)));
         var shader = program.Shader;
-        if (lamps != 0)
+        if (program.Lamps > 0)
         {
             SetPointLights(program, lamps);
         }

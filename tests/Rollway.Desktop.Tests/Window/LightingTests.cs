@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rollway.Platform.Desktop.Rendering;
 using Rollway.Platform.Mathematics;
 using Rollway.Platform.Rendering;
 using Rollway.Platform.Scenes;
@@ -53,6 +54,54 @@ public sealed class LightingTests(WindowFixture window) : IDisposable
             Assert.True(Math.Abs(centre.R - AmbientOnly) <= 3 && Math.Abs(centre.G - AmbientOnly) <= 3, $"{name}: {centre}");
         }
     }
+
+    public static TheoryData<int> LampCounts => [1, 2, 3, 5, 8];
+
+    [WindowTheory]
+    [MemberData(nameof(LampCounts))]
+    public void Every_lamp_that_reaches_a_wall_lights_its_own_spot_of_it(int lamps)
+    {
+        window.Load(s =>
+        {
+            TestScenes.AddCamera(s);
+
+            // One wall, one batch: its face at z = 2.5, square to the camera.
+            var wall = TestScenes.AddShape(s, MeshShape.Cube, Color.White, new Vector3(0, 0, 3), faceOn: true);
+            wall.Transform.LocalScale = new Vector3(30, 20, 1);
+            for (int i = 0; i < lamps; i++)
+            {
+                var go = s.CreateObject($"Lamp {i}");
+                go.Transform.Position = new Vector3(LampX(i), 0, 2);
+                var light = go.AddComponent<Light>();
+                light.Kind = LightKind.Point;
+                light.Range = 1.2f;
+            }
+        });
+        var picture = window.Screenshot(_shots.File($"lamps-{lamps}.png"));
+        for (int i = 0; i < lamps; i++)
+        {
+            var spot = PixelAt(picture, new Vector3(LampX(i), 0, 2.5f));
+            Assert.True(spot.R > AmbientOnly + 120, $"lamp {i} of {lamps}: {spot}");
+        }
+
+        // Beyond the last lamp's reach the wall has the ambient light alone.
+        var dark = PixelAt(picture, new Vector3(LampX(lamps) + 1, 0, 2.5f));
+        Assert.True(Math.Abs(dark.R - AmbientOnly) <= 3, $"past the lamps: {dark}");
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 2)]
+    [InlineData(2, 2)]
+    [InlineData(3, 4)]
+    [InlineData(5, 8)]
+    [InlineData(8, 8)]
+    public void A_batch_draws_with_the_fewest_lamps_that_hold_those_reaching_it(int reaching, int lamps) =>
+        Assert.Equal(lamps, LitShaderSource.LampSlots[SceneRenderer.LampSlot(reaching)]);
+
+    [Fact]
+    public void More_lamps_than_a_batch_takes_are_refused() =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => SceneRenderer.LampSlot(LitShaderSource.MaxLampsPerBatch + 1));
 
     public static TheoryData<string, bool, float, int> TwoSuns => new()
     {
@@ -144,6 +193,9 @@ public sealed class LightingTests(WindowFixture window) : IDisposable
     }
 
     public void Dispose() => _shots.Dispose();
+
+    // Lamps 1.5 apart across the wall, from the left.
+    private static float LampX(int i) => -6 + (1.5f * i);
 
     // Where a point in front of the camera at z = -5 lands, for the test camera's 60-degree view.
     private static Raylib_cs.Color PixelAt(Picture p, Vector3 world)
