@@ -252,7 +252,8 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
 
-        var frameWatch = Stopwatch.StartNew();
+        // Timed by timestamps: a Stopwatch is an object, and this runs every frame.
+        long frameStart = Stopwatch.GetTimestamp();
         _input.Poll();
         HandleWindowKeys();
         _settings?.OnFrame();
@@ -289,7 +290,7 @@ public sealed class DesktopHost : IDisposable
         long stepsBefore = _engine.Time.PhysicsStepCount;
         double physicsBefore = _engine.Time.PhysicsWorldSeconds;
         long updateBytes = GC.GetAllocatedBytesForCurrentThread();
-        var updateWatch = Stopwatch.StartNew();
+        long updateStart = Stopwatch.GetTimestamp();
         _options.BeforeFrame?.Invoke(RunTime);
         bool ran = _options.EngineFrameGate?.Invoke() ?? true;
         if (ran)
@@ -297,7 +298,7 @@ public sealed class DesktopHost : IDisposable
             _engine.RunFrame(dt);
         }
 
-        double update = updateWatch.Elapsed.TotalSeconds;
+        double update = Stopwatch.GetElapsedTime(updateStart).TotalSeconds;
         if (!ReferenceEquals(_engine.ActiveScene, scene))
         {
             // A scene loaded in this frame is drawn in it: nothing of the last one may show.
@@ -319,9 +320,9 @@ public sealed class DesktopHost : IDisposable
         double draw = Stopwatch.GetElapsedTime(drawStart).TotalSeconds;
         drawBytes = GC.GetAllocatedBytesForCurrentThread() - drawBytes;
         double physics = _engine.Time.PhysicsWorldSeconds - physicsBefore;
-        _stats.Add(_options.FixedFrameTime is null ? Raylib.GetFrameTime() : frameWatch.Elapsed.TotalSeconds, update, (int)(_engine.Time.PhysicsStepCount - stepsBefore), physics);
+        _stats.Add(_options.FixedFrameTime is null ? Raylib.GetFrameTime() : Stopwatch.GetElapsedTime(frameStart).TotalSeconds, update, (int)(_engine.Time.PhysicsStepCount - stepsBefore), physics);
         _fade.Advance(dt);
-        LastFrame = new FrameTiming(frameWatch.Elapsed.TotalMilliseconds, update * 1000, physics * 1000, draw * 1000, _renderer.DrawCalls, updateBytes, drawBytes);
+        LastFrame = new FrameTiming(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, update * 1000, physics * 1000, draw * 1000, _renderer.DrawCalls, updateBytes, drawBytes);
         return !due;
     }
 

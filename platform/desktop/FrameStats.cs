@@ -4,7 +4,11 @@ namespace Rollway.Platform.Desktop;
 internal sealed class FrameStats
 {
     private const int Window = 30;
-    private readonly Queue<(double Frame, double Update, int Steps, double Physics)> _recent = new();
+
+    // A ring of the last frames, summed again on each one: it runs every frame, so it makes nothing.
+    private readonly (double Frame, double Update, int Steps, double Physics)[] _recent = new (double, double, int, double)[Window];
+    private int _next;
+    private int _count;
 
     public double FrameMs { get; private set; }
 
@@ -17,16 +21,25 @@ internal sealed class FrameStats
 
     public void Add(double frameSeconds, double updateSeconds, int steps, double physicsSeconds)
     {
-        _recent.Enqueue((frameSeconds, updateSeconds, steps, physicsSeconds));
-        while (_recent.Count > Window)
+        _recent[_next] = (frameSeconds, updateSeconds, steps, physicsSeconds);
+        _next = (_next + 1) % Window;
+        _count = Math.Min(_count + 1, Window);
+
+        double frame = 0, update = 0, physics = 0;
+        long allSteps = 0;
+        for (int i = 0; i < _count; i++)
         {
-            _recent.Dequeue();
+            var r = _recent[i];
+            frame += r.Frame;
+            update += r.Update;
+            allSteps += r.Steps;
+            physics += r.Physics;
         }
 
-        FrameMs = _recent.Average(r => r.Frame) * 1000;
-        UpdateMs = _recent.Average(r => r.Update) * 1000;
-        StepsPerFrame = _recent.Average(r => r.Steps);
-        PhysicsMs = _recent.Average(r => r.Physics) * 1000;
+        FrameMs = frame / _count * 1000;
+        UpdateMs = update / _count * 1000;
+        StepsPerFrame = allSteps / (double)_count;
+        PhysicsMs = physics / _count * 1000;
     }
 
     public double Fps => FrameMs > 0 ? 1000 / FrameMs : 0;

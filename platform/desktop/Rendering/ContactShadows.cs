@@ -219,9 +219,11 @@ internal sealed class ContactShadows : IDisposable
             into.Add(r);
         }
 
-        foreach (var child in t.Children)
+        // By index: a foreach over the read-only list boxes an enumerator, for every body every frame.
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            Gather(child, into);
+            Gather(children[i], into);
         }
     }
 

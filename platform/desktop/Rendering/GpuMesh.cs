@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Rollway.Platform.Desktop.Rendering;
@@ -14,10 +15,11 @@ internal sealed class GpuMesh : IDisposable
         mesh.AllocNormals();
         mesh.AllocTexCoords();
         mesh.AllocIndices();
-        data.Positions.ToArray().AsSpan().CopyTo(mesh.VerticesAs<System.Numerics.Vector3>());
-        data.Normals.ToArray().AsSpan().CopyTo(mesh.NormalsAs<System.Numerics.Vector3>());
-        data.Uvs.ToArray().AsSpan().CopyTo(mesh.TexCoordsAs<System.Numerics.Vector2>());
-        data.Indices.ToArray().AsSpan().CopyTo(mesh.IndicesAs<ushort>());
+        // Straight from the lists: a copy of each would double what a baked cell's first draw makes.
+        CollectionsMarshal.AsSpan(data.Positions).CopyTo(mesh.VerticesAs<System.Numerics.Vector3>());
+        CollectionsMarshal.AsSpan(data.Normals).CopyTo(mesh.NormalsAs<System.Numerics.Vector3>());
+        CollectionsMarshal.AsSpan(data.Uvs).CopyTo(mesh.TexCoordsAs<System.Numerics.Vector2>());
+        CollectionsMarshal.AsSpan(data.Indices).CopyTo(mesh.IndicesAs<ushort>());
         Raylib.UploadMesh(ref mesh, false);
         Mesh = mesh;
         BoundingRadius = data.BoundingRadius;

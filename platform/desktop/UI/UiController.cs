@@ -125,9 +125,14 @@ internal sealed class UiController
 
         if (dialog is not null && keyboardFocus && (opened || Focus is null))
         {
-            Focus = FocusNavigator.First(widgets.Where(w => IsFocusable(w) && InFocusScope(w, dialog)).Select(w => (w, w.Rect)));
+            Focus = FirstInDialog(widgets, dialog);
         }
     }
+
+    // Apart from the method above, which runs every frame: a lambda there that captures the dialog would make
+    // its closure on every call, not only when a dialog opens.
+    private static UiElement? FirstInDialog(IReadOnlyList<UiElement> widgets, Panel dialog) =>
+        FocusNavigator.First(widgets.Where(w => IsFocusable(w) && InFocusScope(w, dialog)).Select(w => (w, w.Rect)));
 
     /// <summary>Where the open list's rows sit and how far it is scrolled; null while no list is open.</summary>
     public DropdownLayout? OpenLayout() =>

@@ -12,9 +12,10 @@ internal sealed class UiPainter
 
     private readonly UiFonts _fonts;
 
-    // Text laid out into lines with their widths, by text, box width and size: most labels read the same
-    // frame after frame, so they are wrapped and measured once.
+    // Text that wraps, laid out into lines with their widths, by text, box width and size: a hint or a message
+    // reads the same frame after frame, so it is wrapped and measured once.
     private readonly Dictionary<(string Text, float Width, float Size), (string Line, float Width)[]> _layouts = [];
+    private readonly (string Line, float Width)[] _oneLine = new (string, float)[1];
 
     public UiPainter(UiFonts fonts)
     {
@@ -24,8 +25,10 @@ internal sealed class UiPainter
     /// <param name="cameraView">The picture of a panel's camera, when it has one this frame.</param>
     public void Draw(IReadOnlyList<UiElement> widgets, UiCanvas canvas, UiController controller, Func<Panel, RenderTexture2D?> cameraView)
     {
-        foreach (var w in widgets)
+        // By index: a foreach over the read-only list would box an enumerator every frame.
+        for (int i = 0; i < widgets.Count; i++)
         {
+            var w = widgets[i];
             var r = canvas.ToWindow(w.Rect);
             switch (w)
             {
@@ -115,23 +118,48 @@ internal sealed class UiPainter
         return size;
     }
 
+    // The lines are read before the next call: a one-line layout is handed out in the same array each time.
     private (string Line, float Width)[] Layout(string text, float boxWidth, float size, float spacing)
     {
+        // One line that fits (most labels; a score or a speed that changes every frame among them) is only
+        // measured: kept in the table, each new number would cost an entry, its lines and their array.
+        if (!text.Contains('\n'))
+        {
+            float width = Raylib.MeasureTextEx(_fonts.Regular, text, size, spacing).X;
+            if (!(boxWidth > 0) || width <= boxWidth)
+            {
+                _oneLine[0] = (text, width);
+                return _oneLine;
+            }
+        }
+
         if (_layouts.TryGetValue((text, boxWidth, size), out var known))
         {
             return known;
         }
 
-        // A label whose text changes every frame (a score, a speed) would fill the table: start it afresh.
+        // Wrapped texts that keep changing would fill the table: start it afresh.
         if (_layouts.Count >= MaxLayouts)
         {
             _layouts.Clear();
         }
 
+        var laid = Wrapped(text, boxWidth, size, spacing);
+        _layouts[(text, boxWidth, size)] = laid;
+        return laid;
+    }
+
+    // Apart from Layout, which runs for every text every frame: its measuring lambda would make a closure on each call.
+    private (string Line, float Width)[] Wrapped(string text, float boxWidth, float size, float spacing)
+    {
         var font = _fonts.Regular;
         var lines = TextWrap.Lines(text, boxWidth, s => Raylib.MeasureTextEx(font, s, size, spacing).X);
-        var laid = lines.Select(line => (line, Raylib.MeasureTextEx(font, line, size, spacing).X)).ToArray();
-        _layouts[(text, boxWidth, size)] = laid;
+        var laid = new (string Line, float Width)[lines.Count];
+        for (int i = 0; i < laid.Length; i++)
+        {
+            laid[i] = (lines[i], Raylib.MeasureTextEx(font, lines[i], size, spacing).X);
+        }
+
         return laid;
     }
 

@@ -17,8 +17,11 @@ internal static class UiTree
     public static void Collect(Scene scene, List<UiElement> into)
     {
         into.Clear();
-        foreach (var go in scene.Objects)
+        // By index, like the walk below.
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
         {
+            var go = objects[i];
             if (go.Transform.Parent is null)
             {
                 Visit(go.Transform, into);
