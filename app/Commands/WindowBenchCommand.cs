@@ -18,7 +18,8 @@ namespace Rollway.App.Commands;
 internal static class WindowBenchCommand
 {
     /// <summary>Frames after a load that count as warming up: left out of the steady figures, the first one shown apart.</summary>
-    private const int WarmUpFrames = 30;
+    // Past the frame still pieces are baked in (they settle for 30), which allocates once.
+    private const int WarmUpFrames = 60;
 
     /// <summary>Steady play should allocate nothing a frame; above this the bench names the scene.</summary>
     private const double AllocationBudgetBytes = 4096;

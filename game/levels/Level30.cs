@@ -34,6 +34,10 @@ public class specialLevel30 : Component, ISceneRequirements
     private readonly float minPTspeed = -500f;
     private readonly float maxPTspeed = 500f;
 
+    // Filled each physics step rather than made anew.
+    private readonly List<GameObject> _sweepers = [];
+    private readonly List<GameObject> _thieves = [];
+
     protected override void OnActivate() => Menu.displayDamage = true;
 
     protected override void OnSceneStart()
@@ -103,7 +107,8 @@ public class specialLevel30 : Component, ISceneRequirements
         }
 
         float f = Time.DeltaTime * SweepForce;
-        foreach (var go in Scene.FindAllWithTag("movingDesert"))
+        Scene.FindAllWithTag("movingDesert", _sweepers);
+        foreach (var go in _sweepers)
         {
             if (go.GetComponent<Body>() is not { } body)
             {
@@ -143,7 +148,8 @@ public class specialLevel30 : Component, ISceneRequirements
         var random = Random;
         float dt = Time.DeltaTime;
         bool launch = !PTLaunched;
-        foreach (var go in Scene.FindAllWithTag("pointThief"))
+        Scene.FindAllWithTag("pointThief", _thieves);
+        foreach (var go in _thieves)
         {
             PTAx = random.Range(-45, 45);
             PTAy = launch ? random.Range(-180, 180) : random.Range(-179, 180);

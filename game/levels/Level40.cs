@@ -65,7 +65,12 @@ public class SpecialLevel40 : Component, ISceneRequirements
         }
 
         BreakablePlate40();
-        StartSequence(ElectricFenceShock());
+        // The shock starts only on a hit fence; a sequence made every frame to find that out was garbage.
+        if (PlayerCollision.hitFence)
+        {
+            StartSequence(ElectricFenceShock());
+        }
+
         if (EndTrigger.levelCompleted)
         {
             Store.SetString(SkinKey, "unlocked");

@@ -212,9 +212,10 @@ public sealed class GameObject
     {
         var parent = Transform.Parent;
         _activeInHierarchy = _activeSelf && !IsDestroyed && (parent is null || parent.GameObject.ActiveInHierarchy);
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            child.GameObject.RefreshActiveInHierarchyQuietly();
+            children[i].GameObject.RefreshActiveInHierarchyQuietly();
         }
     }
 
@@ -230,9 +231,11 @@ public sealed class GameObject
             Scene.OnActiveChanged(this, now);
         }
 
-        foreach (var child in Transform.Children)
+        // By index: switched every frame on some levels, and an enumerator through the interface is garbage.
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            child.GameObject.RefreshActiveInHierarchy();
+            children[i].GameObject.RefreshActiveInHierarchy();
         }
     }
 

@@ -353,23 +353,42 @@ public sealed class Scene
             return;
         }
 
-        foreach (var c in go.Components.ToArray())
+        // A copy, since a component may add or remove others as it hears of the change; rented, since lights
+        // and props are switched on and off every frame on some levels.
+        var components = go.Components;
+        int count = components.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            if (!c.Enabled)
+            for (int i = 0; i < count; i++)
             {
-                continue;
+                copy[i] = components[i];
             }
 
-            if (active && !c.Activated)
+            for (int i = 0; i < count; i++)
             {
-                Activate(c);
-            }
+                var c = copy[i];
+                if (!c.Enabled)
+                {
+                    continue;
+                }
 
-            Engine.SafeCall(c, "live change", x => x.OnLiveChanged(active));
-            if (!active)
-            {
-                Scheduler.StopAll(c);
+                if (active && !c.Activated)
+                {
+                    Activate(c);
+                }
+
+                Engine.SafeCall(c, "live change", active ? static x => x.OnLiveChanged(true) : static x => x.OnLiveChanged(false));
+                if (!active)
+                {
+                    Scheduler.StopAll(c);
+                }
             }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
         }
     }
 

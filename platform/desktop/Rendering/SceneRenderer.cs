@@ -173,9 +173,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         // See-through things neither cast nor receive.
-        foreach (var run in _list.TransparentRuns)
+        var runs = _list.TransparentRuns;
+        for (int i = 0; i < runs.Count; i++)
         {
-            DrawBatch(run, ShadowFilter.None);
+            DrawBatch(runs[i], ShadowFilter.None);
         }
 
         Rlgl.EnableDepthMask();

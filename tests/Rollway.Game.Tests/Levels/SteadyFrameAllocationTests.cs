@@ -11,6 +11,8 @@ public sealed class SteadyFrameAllocationTests
     [Theory]
     [InlineData(1)]
     [InlineData(10)]
+    [InlineData(40)] // an electric fence that may shock
+    [InlineData(50)] // disco lights switched on and off every frame
     public void A_steady_headless_frame_of_a_level_allocates_nothing(int buildIndex)
     {
         using var world = GameWorld.FromContent(frameLength: 1f / 60);
