@@ -107,7 +107,7 @@ internal static class LitShaderSource
 
         // World to the map's clip space, and the map itself.
         uniform mat4 shadowMatrix;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform float shadowTexelWorld;
         uniform float shadowDepthPerWorld;
 
@@ -181,33 +181,24 @@ internal static class LitShaderSource
             float outside = (s.x <= 0.0 || s.y <= 0.0 || s.x >= 1.0 || s.y >= 1.0 || s.z >= 1.0) ? 1.0 : 0.0;
 
             float reference = s.z - (shadowTexelWorld * (0.5 + slope)) * shadowDepthPerWorld;
-            ivec2 size = textureSize(shadowMap, 0);
-            vec2 t = s.xy * vec2(size) - 0.5;
         #if SHADOW == 1
-            // One bilinear tap: four texels, a penumbra one texel wide.
-            vec2 f = fract(t);
-            ivec2 b = clamp(ivec2(floor(t)), ivec2(0), size - 2);
-            vec4 d = vec4(texelFetch(shadowMap, b, 0).r, texelFetch(shadowMap, b + ivec2(1, 0), 0).r,
-                          texelFetch(shadowMap, b + ivec2(0, 1), 0).r, texelFetch(shadowMap, b + ivec2(1, 1), 0).r);
-            vec4 l = step(vec4(reference), d);
-            float lit = mix(mix(l.x, l.y, f.x), mix(l.z, l.w, f.x), f.y);
+            // One filtered lookup: four texels, a penumbra one texel wide.
+            float lit = texture(shadowMap, vec3(s.xy, reference));
         #else
+            // Four filtered lookups, each placed between two texels so that its weights are theirs in a tent two
+            // texels wide: nine texels in all.
+            vec2 size = vec2(textureSize(shadowMap, 0));
+            vec2 t = s.xy * size - 0.5;
             vec2 centre = floor(t + 0.5);
             vec2 g = t - centre;
-            // Four bilinear taps half a texel apart share nine texels: a tent two texels wide.
-            vec3 wx = vec3(0.5 - g.x, 1.0, 0.5 + g.x) * 0.5;
-            vec3 wy = vec3(0.5 - g.y, 1.0, 0.5 + g.y) * 0.5;
-            ivec2 base = ivec2(centre) - 1;
-            ivec2 top = size - 1;
-            float lit = 0.0;
-            for (int y = 0; y < 3; y++)
-            {
-                for (int x = 0; x < 3; x++)
-                {
-                    ivec2 at = clamp(base + ivec2(x, y), ivec2(0), top);
-                    lit += wx[x] * wy[y] * step(reference, texelFetch(shadowMap, at, 0).r);
-                }
-            }
+            vec2 wa = 1.0 - g;
+            vec2 wb = 1.0 + g;
+            vec2 ua = (centre - 0.5 + 0.5 / wa) / size;
+            vec2 ub = (centre + 0.5 + (0.5 + g) / wb) / size;
+            float lit = (wa.x * wa.y * texture(shadowMap, vec3(ua.x, ua.y, reference))
+                       + wb.x * wa.y * texture(shadowMap, vec3(ub.x, ua.y, reference))
+                       + wa.x * wb.y * texture(shadowMap, vec3(ua.x, ub.y, reference))
+                       + wb.x * wb.y * texture(shadowMap, vec3(ub.x, ub.y, reference))) * 0.25;
         #endif
             return max(lit, outside);
         }

@@ -6,7 +6,8 @@ namespace Rollway.Platform.Desktop.Rendering;
 
 /// <summary>
 /// The sun's depth, seen along its light over the <see cref="ShadowBox"/>: a depth texture drawn once a frame
-/// from the opaque batches' own instance buffers with a shader that writes nothing but depth.
+/// from the opaque batches' own instance buffers with a shader that writes nothing but depth, and read with
+/// the depth comparison on, so that one lookup compares and filters four texels.
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
@@ -124,7 +125,7 @@ internal sealed class ShadowMap : IDisposable
         _framebuffer = Rlgl.LoadFramebuffer();
         _depth = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.FramebufferAttach(_framebuffer, _depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (_framebuffer == 0 || _depth == 0 || !Rlgl.FramebufferComplete(_framebuffer))
+        if (_framebuffer == 0 || _depth == 0 || !Rlgl.FramebufferComplete(_framebuffer) || !DepthCompare.Enable(_depth))
         {
             Release();
             Usable = false;

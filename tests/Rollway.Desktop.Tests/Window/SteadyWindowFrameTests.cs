@@ -33,8 +33,10 @@ public sealed class SteadyWindowFrameTests(WindowFixture window)
 
         var (allocated, last) = window.Invoke(() =>
         {
+            // The runtime's first code for a loop may box what its optimised code later keeps on the stack, and
+            // on a busy machine the optimising comes late: more stretches give it the time.
             long quietest = long.MaxValue;
-            for (int stretch = 0; stretch < 4; stretch++)
+            for (int stretch = 0; stretch < 12 && quietest > 0; stretch++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < StretchFrames; i++)
