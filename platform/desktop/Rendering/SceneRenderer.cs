@@ -17,7 +17,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Where the fog starts, as a share of the camera's view distance.</summary>
     public const float FogStartShare = 0.6f;
 
-    private readonly Dictionary<MeshShape, GpuMesh> _meshes = [];
+    private readonly PrimitiveMeshSet _meshes = new();
     private readonly Dictionary<Rollway.Platform.Rendering.Camera, RenderList> _lists = [];
     private RenderList _list = null!;
     private Scene? _scene;
@@ -39,11 +39,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        foreach (var shape in Enum.GetValues<MeshShape>())
-        {
-            _meshes[shape] = new GpuMesh(PrimitiveMeshes.Build(shape));
-        }
-
         _shader = ShaderLoader.Load(LitShaderSource.Vertex, LitShaderSource.Fragment, "the lighting shader");
 
         // Raylib feeds instance matrices through the model-matrix location as a vertex attribute.
@@ -55,7 +50,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _loc.ShadowMap, LitShaderSource.ShadowUnit, ShaderUniformDataType.Int);
         _shadowMap = new ShadowMap(_attributes);
         _contactShadows = new ContactShadows();
-        _boundingRadius = shape => _meshes[shape].BoundingRadius;
+        _boundingRadius = _meshes.BoundingRadius;
     }
 
     /// <summary>Low draws no shadow map, medium a smaller one; the contact shadows show at every quality.</summary>
@@ -106,7 +101,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (!_lists.TryGetValue(camera, out var list))
         {
-            list = new RenderList(shape => _meshes[shape].BoundingRadius);
+            list = new RenderList(_boundingRadius);
             _lists[camera] = list;
         }
 
@@ -114,7 +109,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         scene.FindAll(_renderers);
         scene.FindAll(_sceneLights);
-        _list.Build(_renderers, viewProjection, cameraPosition);
+        _list.Build(_renderers, viewProjection, cameraPosition, height * 0.5f * projection.M22);
         _lights.Collect(_sceneLights, cameraPosition, LitShaderSource.MaxDirectional, LitShaderSource.MaxPoint);
         VisibleObjects += _list.Visible;
 
@@ -169,12 +164,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         ForgetLists();
-        foreach (var mesh in _meshes.Values)
-        {
-            mesh.Dispose();
-        }
-
-        _meshes.Clear();
+        _meshes.Dispose();
         _shadowMap.Dispose();
         _contactShadows.Dispose();
         Raylib.UnloadShader(_shader);
@@ -376,7 +366,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             fixed (Matrix4x4* p = _scratch)
             {
-                Raylib.DrawMeshInstanced(_meshes[batch.Shape].Mesh, _material, p, worlds.Length);
+                Raylib.DrawMeshInstanced(batch.DrawnMesh(_meshes), _material, p, worlds.Length);
             }
         }
         else
@@ -385,7 +375,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             batch.Gpu ??= new InstanceBuffer();
             InstanceUploads += batch.Gpu.Update(worlds) ? 1 : 0;
             Rlgl.EnableShader(_shader.Id);
-            batch.Gpu.Draw(batch.DrawnMesh(_meshes[batch.Shape]), _attributes);
+            batch.Gpu.Draw(batch.DrawnMesh(_meshes), _attributes);
             Rlgl.DisableShader();
         }
 
