@@ -48,6 +48,18 @@ internal static class LevelOfDetail
         return 0.5f * across * focalPixels / nearest;
     }
 
+    /// <summary>
+    /// The size the cut is chosen by for a look: its radius on screen, or more for a pattern laid out in the
+    /// shape's own space (stripes, checks, dots). A coarser cut's flat faces sink under the true surface, so
+    /// such a pattern is cut at another depth and its dots move; it changes cut only once the pattern's cells
+    /// (1 / scale of the shape across) are about two pixels wide, where they shimmer anyway. Patterns worked out
+    /// from the direction alone (seams, panels, rings) stay as they are and count as solid.
+    /// </summary>
+    public static float SizeFor(float pixels, SurfacePattern pattern, float patternScale) =>
+        pattern is SurfacePattern.Stripes or SurfacePattern.Checker or SurfacePattern.Dots
+            ? pixels * MathF.Max(1f, FullFromPixels / MathF.Max(patternScale, 0.01f))
+            : pixels;
+
     /// <summary>The cut for a shape <paramref name="pixels"/> in radius, given the one it was drawn with last (none when new).</summary>
     public static MeshDetail Choose(float pixels, MeshDetail? held)
     {

@@ -133,7 +133,7 @@ internal sealed class RenderList : IDisposable
             Visible++;
             var world = World(position, rotation, scale);
             var detail = focalPixels > 0 && PrimitiveMeshes.IsRound(r.Shape)
-                ? DetailOf(r, scale, radius, Vector3.Distance(position, cameraPosition), focalPixels)
+                ? DetailOf(r, scale, radius, look, Vector3.Distance(position, cameraPosition), focalPixels)
                 : MeshDetail.Full;
             if (look.IsTransparent)
             {
@@ -194,10 +194,10 @@ internal sealed class RenderList : IDisposable
     private static Matrix4x4 World(Vector3 position, Quaternion rotation, Vector3 scale) =>
         Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
 
-    private MeshDetail DetailOf(Renderer r, Vector3 scale, float radius, float distance, float focalPixels)
+    private MeshDetail DetailOf(Renderer r, Vector3 scale, float radius, in MaterialLook look, float distance, float focalPixels)
     {
         ref var held = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_details, r, out bool known);
-        float pixels = LevelOfDetail.ProjectedRadius(r.Shape, scale, radius, distance, focalPixels);
+        float pixels = LevelOfDetail.SizeFor(LevelOfDetail.ProjectedRadius(r.Shape, scale, radius, distance, focalPixels), look.Pattern, look.PatternScale);
         held = new HeldDetail(LevelOfDetail.Choose(pixels, known ? held.Detail : null), _frame);
         return held.Detail;
     }

@@ -19,30 +19,34 @@ public sealed class LevelOfDetailTests
     // A 720-line view at 60 degrees: 360 / tan(30 degrees).
     private const float Focal720 = 623.5f;
 
-    public static TheoryData<string, MeshShape, float, float, float, bool, float, string> Sizes => new()
+    public static TheoryData<string, MeshShape, float, float, float, bool, float, SurfacePattern, string> Sizes => new()
     {
-        // what, shape, scale across, scale up, distance from the eye, see-through, focal pixels, expected
-        { "a ball near the camera", MeshShape.Sphere, 1, 1, 20, false, Focal720, "Full" },
-        { "a pine's crown close by", MeshShape.Sphere, 4, 4, 60, false, Focal720, "Full" },
-        { "a pine's crown down the road", MeshShape.Sphere, 4, 4, 120, false, Focal720, "Medium" },
-        { "a pine's crown in the distance", MeshShape.Sphere, 4, 4, 400, false, Focal720, "Coarse" },
-        { "the same crown in a view four times finer", MeshShape.Sphere, 4, 4, 400, false, 4 * Focal720, "Medium" },
-        { "a low wide mound far off: its width counts", MeshShape.Sphere, 150, 20, 1000, false, Focal720, "Full" },
-        { "a tall thin pole: its height does not", MeshShape.Cylinder, 1, 20, 150, false, Focal720, "Coarse" },
-        { "a fat drum", MeshShape.Cylinder, 8, 1, 150, false, Focal720, "Full" },
-        { "a capsule far off", MeshShape.Capsule, 2, 2, 150, false, Focal720, "Coarse" },
-        { "a far glass bubble", MeshShape.Sphere, 4, 4, 120, true, Focal720, "Medium" },
-        { "a far cube: cubes have one mesh", MeshShape.Cube, 1, 1, 400, false, Focal720, "Full" },
-        { "a far plane", MeshShape.Plane, 1, 1, 400, false, Focal720, "Full" },
-        { "no view size given: all in full", MeshShape.Sphere, 4, 4, 400, false, 0, "Full" },
+        // what, shape, scale across, scale up, distance from the eye, see-through, focal pixels, pattern, expected
+        { "a ball near the camera", MeshShape.Sphere, 1, 1, 20, false, Focal720, SurfacePattern.Solid, "Full" },
+        { "a pine's crown close by", MeshShape.Sphere, 4, 4, 60, false, Focal720, SurfacePattern.Solid, "Full" },
+        { "a pine's crown down the road", MeshShape.Sphere, 4, 4, 120, false, Focal720, SurfacePattern.Solid, "Medium" },
+        { "a pine's crown in the distance", MeshShape.Sphere, 4, 4, 400, false, Focal720, SurfacePattern.Solid, "Coarse" },
+        { "the same crown in a view four times finer", MeshShape.Sphere, 4, 4, 400, false, 4 * Focal720, SurfacePattern.Solid, "Medium" },
+        { "a low wide mound far off: its width counts", MeshShape.Sphere, 150, 20, 1000, false, Focal720, SurfacePattern.Solid, "Full" },
+        { "a tall thin pole: its height does not", MeshShape.Cylinder, 1, 20, 150, false, Focal720, SurfacePattern.Solid, "Coarse" },
+        { "a fat drum", MeshShape.Cylinder, 8, 1, 150, false, Focal720, SurfacePattern.Solid, "Full" },
+        { "a capsule far off", MeshShape.Capsule, 2, 2, 150, false, Focal720, SurfacePattern.Solid, "Coarse" },
+        { "a far glass bubble", MeshShape.Sphere, 4, 4, 120, true, Focal720, SurfacePattern.Solid, "Medium" },
+        { "a far cube: cubes have one mesh", MeshShape.Cube, 1, 1, 400, false, Focal720, SurfacePattern.Solid, "Full" },
+        { "a far plane", MeshShape.Plane, 1, 1, 400, false, Focal720, SurfacePattern.Solid, "Full" },
+        { "a dotted crown down the road: its dots would shift", MeshShape.Sphere, 4, 4, 120, false, Focal720, SurfacePattern.Dots, "Full" },
+        { "a dotted crown far off, its dots a pixel or two", MeshShape.Sphere, 4, 4, 400, false, Focal720, SurfacePattern.Dots, "Medium" },
+        { "a striped drum down the road", MeshShape.Cylinder, 4, 4, 150, false, Focal720, SurfacePattern.Stripes, "Full" },
+        { "a seamed ball far off: a pattern by direction does not shift", MeshShape.Sphere, 4, 4, 400, false, Focal720, SurfacePattern.Seams, "Coarse" },
+        { "no view size given: all in full", MeshShape.Sphere, 4, 4, 400, false, 0, SurfacePattern.Solid, "Full" },
     };
 
     [Theory]
     [MemberData(nameof(Sizes))]
     public void A_round_shape_is_cut_by_its_size_on_screen_near_and_large_in_full_far_and_small_coarser(
-        string what, MeshShape shape, float across, float up, float distance, bool seeThrough, float focal, string expected)
+        string what, MeshShape shape, float across, float up, float distance, bool seeThrough, float focal, SurfacePattern pattern, string expected)
     {
-        using var host = Scene(s => Add(s, what, shape, new Vector3(across, up, across), Eye + new Vector3(0, 0, distance), seeThrough));
+        using var host = Scene(s => Add(s, what, shape, new Vector3(across, up, across), Eye + new Vector3(0, 0, distance), seeThrough, pattern));
         var list = List();
 
         Build(list, host, focal);
@@ -124,13 +128,13 @@ public sealed class LevelOfDetailTests
         return host;
     }
 
-    private static void Add(Scene s, string name, MeshShape shape, Vector3 scale, Vector3 at, bool seeThrough)
+    private static void Add(Scene s, string name, MeshShape shape, Vector3 scale, Vector3 at, bool seeThrough, SurfacePattern pattern = SurfacePattern.Solid)
     {
         var go = s.CreateObject(name);
         go.Transform.Position = at;
         go.Transform.LocalScale = scale;
         var r = go.AddComponent<Renderer>();
         r.Shape = shape;
-        r.SharedMaterial = new Material("Needles") { Color = seeThrough ? new Color(1, 1, 1, 0.3f) : Color.Green };
+        r.SharedMaterial = new Material("Needles") { Color = seeThrough ? new Color(1, 1, 1, 0.3f) : Color.Green, Pattern = pattern, PatternColor = Color.White, PatternScale = 5 };
     }
 }

@@ -74,8 +74,8 @@ public sealed class RenderingTests(WindowFixture window) : IDisposable
     [WindowFact]
     public void Far_spheres_draw_with_their_batch_s_coarser_mesh_round_and_of_their_size_where_they_stand()
     {
-        // Dotted, so that they are drawn instanced rather than baked; red dots on red, to read them as red.
-        var look = new Material("Dotted red") { Color = Color.Red, Pattern = SurfacePattern.Dots, PatternColor = Color.Red };
+        // Seamed, so that they are drawn instanced rather than baked; red seams on red, to read them as red.
+        var look = new Material("Seamed red") { Color = Color.Red, Pattern = SurfacePattern.Seams, PatternColor = Color.Red };
         var scene = window.Load(s =>
         {
             TestScenes.AddCamera(s);
