@@ -10,6 +10,8 @@ namespace Rollway.Platform.Desktop.Rendering;
 /// most of the cost of a pixel on a software renderer. Opaque pieces of a plain look that stand still for
 /// a while are baked, per look and cell, into one mesh that draws in one call; a piece that moves or changes
 /// after all leaves its bake and is drawn instanced from then on. Bakes use cells of their own, wider.
+/// Round shapes drawn instanced come at the cut of detail their size on screen asks for (see
+/// <see cref="LevelOfDetail"/>), remembered per renderer so that one on a border keeps its cut.
 /// </summary>
 internal sealed class RenderList : IDisposable
 {
@@ -47,6 +49,7 @@ internal sealed class RenderList : IDisposable
     private readonly Dictionary<(MaterialLook Look, int CellX, int CellZ), MergedGroup> _groups = [];
     private readonly List<Renderer> _forgotten = [];
     private readonly List<(MaterialLook, int, int)> _emptyGroups = [];
+    private readonly Dictionary<Renderer, HeldDetail> _details = [];
     private readonly int _settleFrames;
     private int _frame;
 
@@ -79,7 +82,11 @@ internal sealed class RenderList : IDisposable
     /// <summary>The transparent objects far to near, neighbours of one shape and look drawn together.</summary>
     public IReadOnlyList<Batch> TransparentRuns => _transparentRuns;
 
-    public void Build(List<Renderer> renderers, Matrix4x4 viewProjection, Vector3 cameraPosition)
+    /// <param name="focalPixels">
+    /// Pixels one unit spans one unit in front of the camera (the view's height over twice the tangent of half
+    /// its field of view), by which round shapes get their detail; 0 draws every shape in full.
+    /// </param>
+    public void Build(List<Renderer> renderers, Matrix4x4 viewProjection, Vector3 cameraPosition, float focalPixels = 0)
     {
         foreach (var batch in _batches.Values)
         {
@@ -125,16 +132,19 @@ internal sealed class RenderList : IDisposable
 
             Visible++;
             var world = World(position, rotation, scale);
+            var detail = focalPixels > 0 && PrimitiveMeshes.IsRound(r.Shape)
+                ? DetailOf(r, scale, radius, look, Vector3.Distance(position, cameraPosition), focalPixels)
+                : MeshDetail.Full;
             if (look.IsTransparent)
             {
-                _transparent.Add(new TransparentItem(r.Shape, look, world, radius, Vector3.DistanceSquared(position, cameraPosition)));
+                _transparent.Add(new TransparentItem(r.Shape, look, detail, world, radius, Vector3.DistanceSquared(position, cameraPosition)));
                 continue;
             }
 
-            var key = new BatchKey(r.Shape, look, CellX(position), CellZ(position));
+            var key = new BatchKey(r.Shape, look, detail, CellX(position), CellZ(position));
             if (!_batches.TryGetValue(key, out var b))
             {
-                b = new Batch(r.Shape, look);
+                b = new Batch(r.Shape, look, detail);
                 _batches[key] = b;
             }
 
@@ -144,6 +154,11 @@ internal sealed class RenderList : IDisposable
         if (_settleFrames > 0)
         {
             RefreshGroups();
+        }
+
+        if (_frame % ForgetAfterFrames == 0)
+        {
+            ForgetUnseenDetails();
         }
 
         _transparent.Sort(static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared));
@@ -166,6 +181,7 @@ internal sealed class RenderList : IDisposable
         _batches.Clear();
         _groups.Clear();
         _pieces.Clear();
+        _details.Clear();
     }
 
     // Tracks run along z about x = 0: the cells are centred on it across, so a track does not split in two.
@@ -177,6 +193,31 @@ internal sealed class RenderList : IDisposable
 
     private static Matrix4x4 World(Vector3 position, Quaternion rotation, Vector3 scale) =>
         Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+
+    private MeshDetail DetailOf(Renderer r, Vector3 scale, float radius, in MaterialLook look, float distance, float focalPixels)
+    {
+        ref var held = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_details, r, out bool known);
+        float pixels = LevelOfDetail.SizeFor(LevelOfDetail.ProjectedRadius(r.Shape, scale, radius, distance, focalPixels), look.Pattern, look.PatternScale);
+        held = new HeldDetail(LevelOfDetail.Choose(pixels, known ? held.Detail : null), _frame);
+        return held.Detail;
+    }
+
+    private void ForgetUnseenDetails()
+    {
+        _forgotten.Clear();
+        foreach (var (renderer, held) in _details)
+        {
+            if (_frame - held.SeenFrame > ForgetAfterFrames)
+            {
+                _forgotten.Add(renderer);
+            }
+        }
+
+        foreach (var renderer in _forgotten)
+        {
+            _details.Remove(renderer);
+        }
+    }
 
     /// <summary>
     /// Follows <paramref name="r"/> from build to build: true when its cell's baked mesh draws it. A baked piece
@@ -329,9 +370,9 @@ internal sealed class RenderList : IDisposable
         Batch? run = null;
         foreach (var item in _transparent)
         {
-            if (run is null || run.Shape != item.Shape || run.Look != item.Look)
+            if (run is null || run.Shape != item.Shape || run.Look != item.Look || run.Detail != item.Detail)
             {
-                run = RentRun(item.Shape, item.Look);
+                run = RentRun(item.Shape, item.Look, item.Detail);
                 _transparentRuns.Add(run);
             }
 
@@ -384,25 +425,27 @@ internal sealed class RenderList : IDisposable
     }
 
     // Runs change with the view every frame; their batches are kept and handed out again, not made anew.
-    private Batch RentRun(MeshShape shape, MaterialLook look)
+    private Batch RentRun(MeshShape shape, MaterialLook look, MeshDetail detail)
     {
         int i = _transparentRuns.Count;
         if (i == _runPool.Count)
         {
-            _runPool.Add(new Batch(shape, look));
+            _runPool.Add(new Batch(shape, look, detail));
         }
 
         var run = _runPool[i];
-        run.Reset(shape, look);
+        run.Reset(shape, look, detail);
         return run;
     }
 
-    internal readonly record struct TransparentItem(MeshShape Shape, MaterialLook Look, Matrix4x4 World, float Radius, float DistanceSquared);
+    internal readonly record struct TransparentItem(MeshShape Shape, MaterialLook Look, MeshDetail Detail, Matrix4x4 World, float Radius, float DistanceSquared);
 
-    internal readonly record struct BatchKey(MeshShape Shape, MaterialLook Look, int CellX, int CellZ);
+    internal readonly record struct BatchKey(MeshShape Shape, MaterialLook Look, MeshDetail Detail, int CellX, int CellZ);
 
-    /// <summary>Instances of one shape and look, and the box that holds them.</summary>
-    internal sealed class Batch(MeshShape shape, MaterialLook look)
+    private readonly record struct HeldDetail(MeshDetail Detail, int SeenFrame);
+
+    /// <summary>Instances of one shape, look and detail, and the box that holds them.</summary>
+    internal sealed class Batch(MeshShape shape, MaterialLook look, MeshDetail detail = MeshDetail.Full)
     {
         private Bounds _bounds = Bounds.Empty;
         private GpuMesh? _mergedGpu;
@@ -412,6 +455,9 @@ internal sealed class RenderList : IDisposable
         public MeshShape Shape { get; private set; } = shape;
 
         public MaterialLook Look { get; private set; } = look;
+
+        /// <summary>The cut of the shape its instances are drawn with.</summary>
+        public MeshDetail Detail { get; private set; } = detail;
 
         public List<Matrix4x4> Worlds { get; } = [];
 
@@ -429,12 +475,12 @@ internal sealed class RenderList : IDisposable
         /// <summary>For a baked cell: the pieces baked into it (a piece that left points its chunk elsewhere).</summary>
         public List<SettledPiece>? Baked { get; init; }
 
-        /// <summary>The mesh to draw: the baked one, put on the card when first drawn, or else the shape's.</summary>
-        public Raylib_cs.Mesh DrawnMesh(GpuMesh shapeMesh)
+        /// <summary>The mesh to draw: the baked one, put on the card when first drawn, or else the shape's at the batch's detail.</summary>
+        public Raylib_cs.Mesh DrawnMesh(PrimitiveMeshSet shapes)
         {
             if (Merged is null)
             {
-                return shapeMesh.Mesh;
+                return shapes.Of(Shape, Detail).Mesh;
             }
 
             if (_mergedGpu is null)
@@ -505,12 +551,13 @@ internal sealed class RenderList : IDisposable
             _bounds = Bounds.Empty;
         }
 
-        /// <summary>Empties a transparent run's batch for use by another shape and look.</summary>
-        public void Reset(MeshShape shape, MaterialLook look)
+        /// <summary>Empties a transparent run's batch for use by another shape, look and detail.</summary>
+        public void Reset(MeshShape shape, MaterialLook look, MeshDetail detail)
         {
             Clear();
             Shape = shape;
             Look = look;
+            Detail = detail;
         }
     }
 }

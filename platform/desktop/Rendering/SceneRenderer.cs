@@ -17,7 +17,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Where the fog starts, as a share of the camera's view distance.</summary>
     public const float FogStartShare = 0.6f;
 
-    private readonly Dictionary<MeshShape, GpuMesh> _meshes = [];
+    private readonly PrimitiveMeshSet _meshes = new();
     private readonly Dictionary<Rollway.Platform.Rendering.Camera, RenderList> _lists = [];
     private RenderList _list = null!;
     private Scene? _scene;
@@ -53,16 +53,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        foreach (var shape in Enum.GetValues<MeshShape>())
-        {
-            _meshes[shape] = new GpuMesh(PrimitiveMeshes.Build(shape));
-        }
-
         // Every program reads its inputs at the same places, so one vertex array per batch serves them all.
         _attributes = Program(SurfacePattern.Solid, ShadowFilter.None, 0).Attributes;
         _shadowMap = new ShadowMap(_attributes);
         _contactShadows = new ContactShadows();
-        _boundingRadius = shape => _meshes[shape].BoundingRadius;
+        _boundingRadius = _meshes.BoundingRadius;
     }
 
     /// <summary>Low draws no shadow map, medium a smaller one; the contact shadows show at every quality.</summary>
@@ -125,7 +120,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (!_lists.TryGetValue(camera, out var list))
         {
-            list = new RenderList(shape => _meshes[shape].BoundingRadius);
+            list = new RenderList(_boundingRadius);
             _lists[camera] = list;
         }
 
@@ -133,7 +128,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         scene.FindAll(_renderers);
         scene.FindAll(_sceneLights);
-        _list.Build(_renderers, viewProjection, cameraPosition);
+        _list.Build(_renderers, viewProjection, cameraPosition, height * 0.5f * projection.M22);
         _lights.Collect(_sceneLights, cameraPosition, LitShaderSource.MaxDirectional, LitShaderSource.MaxPoint);
         VisibleObjects += _list.Visible;
 
@@ -190,12 +185,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         ForgetLists();
-        foreach (var mesh in _meshes.Values)
-        {
-            mesh.Dispose();
-        }
-
-        _meshes.Clear();
+        _meshes.Dispose();
         _shadowMap.Dispose();
         _contactShadows.Dispose();
         _outOfSight?.Dispose();
@@ -281,7 +271,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _outOfSight ??= new InstanceBuffer();
         _outOfSight.Update([Matrix4x4.CreateTranslation(0, -1e6f, 0)]);
-        var cube = _meshes[MeshShape.Cube].Mesh;
+        var cube = _meshes.Of(MeshShape.Cube, MeshDetail.Full).Mesh;
         foreach (var pattern in Enum.GetValues<SurfacePattern>())
         {
             for (int slot = 0; slot < LitShaderSource.LampSlots.Length; slot++)
@@ -492,7 +482,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             fixed (Matrix4x4* p = _scratch)
             {
-                Raylib.DrawMeshInstanced(_meshes[batch.Shape].Mesh, program.Material, p, worlds.Length);
+                Raylib.DrawMeshInstanced(batch.DrawnMesh(_meshes), program.Material, p, worlds.Length);
             }
         }
         else
@@ -501,7 +491,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             batch.Gpu ??= new InstanceBuffer();
             InstanceUploads += batch.Gpu.Update(worlds) ? 1 : 0;
             Rlgl.EnableShader(shader.Id);
-            batch.Gpu.Draw(batch.DrawnMesh(_meshes[batch.Shape]), _attributes);
+            batch.Gpu.Draw(batch.DrawnMesh(_meshes), _attributes);
             Rlgl.DisableShader();
         }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Rollway.Platform.Rendering;
 
 namespace Rollway.Platform.Desktop.Rendering;
 
@@ -39,7 +38,7 @@ internal sealed class ShadowMap : IDisposable
     /// square, then gives the drawing back to the target that was bound, at <paramref name="width"/> x <paramref name="height"/>.
     /// </summary>
     /// <returns>The draw calls it made; -1 when no map could be made.</returns>
-    public int Draw(IReadOnlyList<RenderList.Batch> opaque, IReadOnlyDictionary<MeshShape, GpuMesh> meshes, ShadowBox box, int size, int width, int height, ref int uploads)
+    public int Draw(IReadOnlyList<RenderList.Batch> opaque, PrimitiveMeshSet meshes, ShadowBox box, int size, int width, int height, ref int uploads)
     {
         if (!Usable)
         {
@@ -74,7 +73,7 @@ internal sealed class ShadowMap : IDisposable
             // The same buffer the lit pass draws from: sent at most once a frame, whichever pass comes first.
             batch.Gpu ??= new InstanceBuffer();
             uploads += batch.Gpu.Update(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(batch.Worlds)) ? 1 : 0;
-            batch.Gpu.Draw(batch.DrawnMesh(meshes[batch.Shape]), _attributes);
+            batch.Gpu.Draw(batch.DrawnMesh(meshes), _attributes);
             calls++;
         }
 

@@ -20,14 +20,36 @@ public sealed class MeshTests
     [MemberData(nameof(Sizes))]
     public void Each_mesh_has_the_size_of_its_collider_centred_on_its_origin(MeshShape shape, Vector3 size)
     {
-        var mesh = PrimitiveMeshes.Build(shape);
-        var min = mesh.Positions.Aggregate(Vector3.Min);
-        var max = mesh.Positions.Aggregate(Vector3.Max);
-        Assert.Equal(size.X, max.X - min.X, 0.01f);
-        Assert.Equal(size.Y, max.Y - min.Y, 0.01f);
-        Assert.Equal(size.Z, max.Z - min.Z, 0.01f);
-        Assert.Equal(0f, (max + min).Length(), 0.01f);
-        Assert.All(mesh.Positions, p => Assert.True(p.Length() <= mesh.BoundingRadius + 1e-5f));
+        // Every cut: a far shape drawn coarser must neither grow, shrink nor shift when its cut changes.
+        float fullRadius = PrimitiveMeshes.Build(shape).BoundingRadius;
+        foreach (var detail in Enum.GetValues<MeshDetail>())
+        {
+            var mesh = PrimitiveMeshes.Build(shape, detail);
+            var min = mesh.Positions.Aggregate(Vector3.Min);
+            var max = mesh.Positions.Aggregate(Vector3.Max);
+            Assert.Equal(size.X, max.X - min.X, 0.01f);
+            Assert.Equal(size.Y, max.Y - min.Y, 0.01f);
+            Assert.Equal(size.Z, max.Z - min.Z, 0.01f);
+            Assert.Equal(0f, (max + min).Length(), 0.01f);
+            Assert.All(mesh.Positions, p => Assert.True(p.Length() <= fullRadius + 1e-5f, $"{shape} {detail} reaches past the full mesh's bounds"));
+        }
+    }
+
+    [Fact]
+    public void Coarser_cuts_of_the_round_shapes_have_fewer_triangles_and_the_others_have_one_cut()
+    {
+        foreach (var shape in Enum.GetValues<MeshShape>())
+        {
+            var triangles = Enum.GetValues<MeshDetail>().Select(d => PrimitiveMeshes.Build(shape, d).TriangleCount).ToList();
+            if (PrimitiveMeshes.IsRound(shape))
+            {
+                Assert.True(triangles.SequenceEqual(triangles.OrderDescending().Distinct()), $"{shape}: {string.Join(", ", triangles)}");
+            }
+            else
+            {
+                Assert.All(triangles, t => Assert.Equal(triangles[0], t));
+            }
+        }
     }
 
     [Theory]
@@ -35,20 +57,23 @@ public sealed class MeshTests
     public void Every_triangle_faces_the_way_its_normals_point(MeshShape shape, Vector3 size)
     {
         _ = size;
-        var mesh = PrimitiveMeshes.Build(shape);
-        for (int i = 0; i < mesh.Indices.Count; i += 3)
+        foreach (var detail in Enum.GetValues<MeshDetail>())
         {
-            var (a, b, c) = (mesh.Indices[i], mesh.Indices[i + 1], mesh.Indices[i + 2]);
-            var face = Vector3.Cross(mesh.Positions[b] - mesh.Positions[a], mesh.Positions[c] - mesh.Positions[a]);
-            if (face.LengthSquared() < 1e-10f)
+            var mesh = PrimitiveMeshes.Build(shape, detail);
+            for (int i = 0; i < mesh.Indices.Count; i += 3)
             {
-                continue; // the poles' sliver triangles have no area
+                var (a, b, c) = (mesh.Indices[i], mesh.Indices[i + 1], mesh.Indices[i + 2]);
+                var face = Vector3.Cross(mesh.Positions[b] - mesh.Positions[a], mesh.Positions[c] - mesh.Positions[a]);
+                if (face.LengthSquared() < 1e-10f)
+                {
+                    continue; // the poles' sliver triangles have no area
+                }
+
+                var normal = mesh.Normals[a] + mesh.Normals[b] + mesh.Normals[c];
+
+                // Stored clockwise as seen from outside: the left-handed view shows them counter-clockwise.
+                Assert.True(Vector3.Dot(face, normal) < 0, $"{shape} {detail} triangle {i / 3} is inside out");
             }
-
-            var normal = mesh.Normals[a] + mesh.Normals[b] + mesh.Normals[c];
-
-            // Stored clockwise as seen from outside: the left-handed view shows them counter-clockwise.
-            Assert.True(Vector3.Dot(face, normal) < 0, $"{shape} triangle {i / 3} is inside out");
         }
     }
 
@@ -57,10 +82,13 @@ public sealed class MeshTests
     {
         foreach (var shape in Enum.GetValues<MeshShape>())
         {
-            var mesh = PrimitiveMeshes.Build(shape);
-            Assert.All(mesh.Normals, n => Assert.Equal(1f, n.Length(), 0.001f));
-            Assert.All(mesh.Indices, i => Assert.InRange(i, 0, mesh.VertexCount - 1));
-            Assert.Equal(0, mesh.Indices.Count % 3);
+            foreach (var detail in Enum.GetValues<MeshDetail>())
+            {
+                var mesh = PrimitiveMeshes.Build(shape, detail);
+                Assert.All(mesh.Normals, n => Assert.Equal(1f, n.Length(), 0.001f));
+                Assert.All(mesh.Indices, i => Assert.InRange(i, 0, mesh.VertexCount - 1));
+                Assert.Equal(0, mesh.Indices.Count % 3);
+            }
         }
     }
 }

@@ -72,6 +72,56 @@ public sealed class RenderingTests(WindowFixture window) : IDisposable
     }
 
     [WindowFact]
+    public void Far_spheres_draw_with_their_batch_s_coarser_mesh_round_and_of_their_size_where_they_stand()
+    {
+        // Seamed, so that they are drawn instanced rather than baked; red seams on red, to read them as red.
+        var look = new Material("Seamed red") { Color = Color.Red, Pattern = SurfacePattern.Seams, PatternColor = Color.Red };
+        var scene = window.Load(s =>
+        {
+            TestScenes.AddCamera(s);
+            TestScenes.AddSun(s);
+            Sphere(s, "Near", new Vector3(-2, 0, 0), 1.5f);
+            Sphere(s, "Down the road", new Vector3(40, 0, 100), 6);
+            Sphere(s, "Far off", new Vector3(0, 0, 200), 6);
+        });
+
+        // The renderer's own choice, made again here with the same view, and the meshes it draws from.
+        var camera = scene.FindAll<Camera>().First(c => c.IsMain);
+        var projection = CameraMath.Projection(camera.FieldOfView, WindowFixture.Width / (float)WindowFixture.Height, camera.Near, camera.Far);
+        var eye = camera.Transform.Position;
+        var drawn = window.Invoke(() =>
+        {
+            using var meshes = new PrimitiveMeshSet();
+            using var list = new RenderList(meshes.BoundingRadius);
+            list.Build(scene.FindAll<Renderer>(), CameraMath.View(eye, camera.Transform.Rotation) * projection, eye, WindowFixture.Height * 0.5f * projection.M22);
+            return list.Batches.Select(b => (b.Detail, b.DrawnMesh(meshes).TriangleCount, Expected: PrimitiveMeshes.Build(b.Shape, b.Detail).TriangleCount)).ToList();
+        });
+        Assert.Equal([MeshDetail.Full, MeshDetail.Medium, MeshDetail.Coarse], drawn.Select(d => d.Detail).Order());
+        Assert.All(drawn, d => Assert.Equal(d.Expected, d.TriangleCount));
+
+        var picture = window.Screenshot(_shots.File("far-spheres.png"));
+        foreach (var name in new[] { "Down the road", "Far off" })
+        {
+            var centre = scene.FindByName(name)!.Transform.Position;
+            var at = CameraMath.ToScreen(centre, CameraMath.View(eye, camera.Transform.Rotation) * projection, WindowFixture.Width, WindowFixture.Height)!.Value;
+            float radius = 3 * WindowFixture.Height * 0.5f * projection.M22 / Vector3.Distance(centre, eye);
+            var (x, y) = ((int)at.X, (int)at.Y);
+            Assert.True(Pixels.IsReddish(picture[x, y]), $"{name}: centre {picture[x, y]}");
+            Assert.True(Pixels.IsReddish(picture[x, (int)(y - (radius * 0.7f))]), $"{name}: near the top {picture[x, (int)(y - (radius * 0.7f))]}");
+            int outside = (int)MathF.Ceiling(radius * 1.4f) + 1;
+            Assert.False(Pixels.IsReddish(picture[x + outside, y]), $"{name}: past the right edge {picture[x + outside, y]}");
+            Assert.False(Pixels.IsReddish(picture[x, y + outside]), $"{name}: below the bottom {picture[x, y + outside]}");
+        }
+
+        void Sphere(Rollway.Platform.Scenes.Scene s, string name, Vector3 at, float scale)
+        {
+            var r = TestScenes.AddShape(s, MeshShape.Sphere, Color.Red, at, scale);
+            r.GameObject.Name = name;
+            r.SharedMaterial = look;
+        }
+    }
+
+    [WindowFact]
     public void A_screenshot_is_saved_at_the_path_given_folders_and_all()
     {
         window.Load(s => TestScenes.AddCamera(s));
