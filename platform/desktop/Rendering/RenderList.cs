@@ -268,8 +268,11 @@ internal sealed class RenderList : IDisposable
 
     private bool TryBake(SettledPiece piece, Vector3 position, Quaternion rotation, Vector3 scale, in MaterialLook look, float radius)
     {
-        // Patterns are worked out from the object's own coordinates, which a bake loses.
-        if (look.IsTransparent || look.Pattern != SurfacePattern.Solid || piece.Body is { IsKinematic: false })
+        // Patterns are worked out from the object's own coordinates, which a bake loses. Round shapes stay
+        // instanced, where far ones draw with fewer triangles: baked, every far pine top or asteroid cost its
+        // full mesh, and triangles, not calls, are what a software renderer runs out of on those levels.
+        if (look.IsTransparent || look.Pattern != SurfacePattern.Solid || piece.Body is { IsKinematic: false }
+            || piece.Shape is not (MeshShape.Cube or MeshShape.Plane))
         {
             piece.LeftGroup = true;
             return false;

@@ -18,24 +18,29 @@ public sealed class BakedCellTests
         CameraMath.View(Eye, Quaternion.Identity) * CameraMath.Projection(60, 16f / 9f, 0.3f, 1000f);
 
     [Fact]
-    public void Settled_pieces_of_one_look_draw_in_one_call_whatever_their_shapes_and_the_bake_holds_them_where_they_stand()
+    public void Settled_boxes_and_planes_of_one_look_draw_in_one_call_and_the_bake_holds_them_where_they_stand()
     {
         var stone = new Material("Stone") { Color = new Color(0.5f, 0.5f, 0.5f) };
         using var host = Scene(s =>
         {
             Add(s, "Block", new Vector3(-2, 0, 0), stone);
+            Add(s, "Slab", new Vector3(2, -1, 0), stone, MeshShape.Plane);
             Add(s, "Ball", new Vector3(2, 0, 0), stone, MeshShape.Sphere);
             Add(s, "Post", new Vector3(0, 0, 3), stone, MeshShape.Cylinder);
         });
         var list = Settled(host);
 
-        var baked = Assert.Single(list.OpaqueNearFirst);
-        Assert.NotNull(baked.Merged);
-        Assert.Equal(3, list.Settled);
+        // Round shapes stay instanced, where far ones draw with fewer triangles.
+        var baked = Assert.Single(list.OpaqueNearFirst, b => b.Merged is not null);
+        Assert.Equal(2, list.Settled);
         Assert.Equal([Matrix4x4.Identity], baked.Worlds);
-        Assert.True(HasVertexNear(baked.Merged, new Vector3(-2.5f, 0.5f, 0.5f)), "a corner of the block");
-        Assert.True(HasVertexNear(baked.Merged, new Vector3(2, 0.5f, 0)), "the top of the ball");
-        Assert.All(baked.Merged.Normals, n => Assert.Equal(1f, n.Length(), 3));
+        Assert.True(HasVertexNear(baked.Merged!, new Vector3(-2.5f, 0.5f, 0.5f)), "a corner of the block");
+        Assert.True(HasVertexNear(baked.Merged!, new Vector3(7, -1, 5)), "a corner of the slab");
+        Assert.False(HasVertexNear(baked.Merged!, new Vector3(2, 0.5f, 0)), "the top of the ball");
+        Assert.All(baked.Merged!.Normals, n => Assert.Equal(1f, n.Length(), 3));
+        Assert.Equal(
+            [MeshShape.Sphere, MeshShape.Cylinder],
+            list.OpaqueNearFirst.Where(b => b.Merged is null).Select(b => b.Shape).Order());
     }
 
     public static TheoryData<string> Changes => ["moved", "turned", "scaled", "recoloured", "switched off", "renderer off", "destroyed", "lit up"];
