@@ -153,7 +153,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (CompileEveryProgram)
         {
-            DrawEveryProgram();
+            DrawEveryProgram(_filter);
         }
 
         // Blended over what is behind, without hiding what comes after.
@@ -172,6 +172,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < runs.Count; i++)
         {
             DrawBatch(runs[i], ShadowFilter.None);
+        }
+
+        // See-through batches draw without depth writes, which is another state for the driver's code.
+        if (CompileEveryProgram)
+        {
+            DrawEveryProgram(ShadowFilter.None);
         }
 
         Rlgl.EnableDepthMask();
@@ -267,7 +273,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawEveryProgram()
+    private void DrawEveryProgram(ShadowFilter filter)
     {
         _outOfSight ??= new InstanceBuffer();
         _outOfSight.Update([Matrix4x4.CreateTranslation(0, -1e6f, 0)]);
@@ -276,7 +282,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             for (int slot = 0; slot < LitShaderSource.LampSlots.Length; slot++)
             {
-                Rlgl.EnableShader(Use(pattern, _filter, slot).Shader.Id);
+                Rlgl.EnableShader(Use(pattern, filter, slot).Shader.Id);
                 _outOfSight.Draw(cube, _attributes);
                 Rlgl.DisableShader();
             }
@@ -452,6 +458,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawBatch(RenderList.Batch batch, ShadowFilter filter)
     {
         var look = batch.Look;
+
+        // Beyond the shadow map's box nothing is shadowed: a batch wholly outside it need not read the map.
+        if (filter != ShadowFilter.None && !ShadowMap.Inside(batch.Bounds, _shadowBox.ViewProjection))
+        {
+            filter = ShadowFilter.None;
+        }
+
         int lamps = LampsReaching(batch.Bounds);
         var program = Use(look.Pattern, filter, LampSlot(System.Numerics.BitOperations.PopCount((uint)lamps)));
         var shader = program.Shader;
