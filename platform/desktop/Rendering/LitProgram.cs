@@ -36,7 +36,6 @@ internal sealed unsafe class LitProgram : IDisposable
         PatternScale = Location("patternScale");
         SunDirection = Location("sunDirection");
         SunColor = Location("sunColor");
-        DirectionalCount = Location("directionalCount");
         DirectionalDirection = Location("directionalDirection");
         DirectionalColor = Location("directionalColor");
         PointPosition = Location("pointPosition");
@@ -94,8 +93,6 @@ internal sealed unsafe class LitProgram : IDisposable
     public int SunDirection { get; }
 
     public int SunColor { get; }
-
-    public int DirectionalCount { get; }
 
     public int DirectionalDirection { get; }
 

@@ -41,10 +41,10 @@ internal static class LitShaderSource
         uniform mat4 viewProjection;
         uniform vec3 ambient;
         // The directional lights other than the sun: diffuse only, and worked out per vertex, which on the
-        // flat faces of boxes is exact.
-        uniform int directionalCount;
-        uniform vec3 directionalDirection[MAX_DIRECTIONAL];
-        uniform vec3 directionalColor[MAX_DIRECTIONAL];
+        // flat faces of boxes is exact. Always all of them, the missing ones black: a loop over a count that is
+        // a uniform costs llvmpipe a pass even when it runs no times.
+        uniform vec3 directionalDirection[MAX_DIRECTIONAL - 1];
+        uniform vec3 directionalColor[MAX_DIRECTIONAL - 1];
 
         out vec3 fragWorldPos;
         out vec3 fragNormal;
@@ -62,7 +62,7 @@ internal static class LitShaderSource
             fragNormal = m * (vertexNormal / max(scale2, vec3(1e-8)));
             vec3 n = normalize(fragNormal);
             fragFill = ambient;
-            for (int i = 0; i < directionalCount; i++)
+            for (int i = 0; i < MAX_DIRECTIONAL - 1; i++)
             {
                 fragFill += directionalColor[i] * max(dot(n, -directionalDirection[i]), 0.0);
             }

@@ -47,9 +47,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float _fogInvLength;
     private Vector3 _sunDirection;
     private Vector3 _sunColor;
-    private int _otherCount;
-    private readonly Vector3[] _otherDirection = new Vector3[LitShaderSource.MaxDirectional];
-    private readonly Vector3[] _otherColor = new Vector3[LitShaderSource.MaxDirectional];
+    private readonly Vector3[] _otherDirection = new Vector3[LitShaderSource.MaxDirectional - 1];
+    private readonly Vector3[] _otherColor = new Vector3[LitShaderSource.MaxDirectional - 1];
 
     public SceneRenderer()
     {
@@ -255,13 +254,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // The sun lights and casts; the others light only.
         (_sunDirection, _sunColor) = sun >= 0 ? _lights.Directional[sun] : (Vector3.UnitY, Vector3.Zero);
-        _otherCount = 0;
+        // The shader adds every slot: the ones no light fills are black.
+        Array.Clear(_otherDirection);
+        Array.Clear(_otherColor);
+        int others = 0;
         for (int i = 0; i < _lights.Directional.Count; i++)
         {
             if (i != sun)
             {
-                (_otherDirection[_otherCount], _otherColor[_otherCount]) = _lights.Directional[i];
-                _otherCount++;
+                (_otherDirection[others], _otherColor[others]) = _lights.Directional[i];
+                others++;
             }
         }
 
@@ -309,15 +311,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(shader, program.FogInvLength, _fogInvLength, ShaderUniformDataType.Float);
         SetVec3(shader, program.SunDirection, _sunDirection);
         SetVec3(shader, program.SunColor, _sunColor);
-        Raylib.SetShaderValue(shader, program.DirectionalCount, _otherCount, ShaderUniformDataType.Int);
         fixed (Vector3* p = _otherDirection)
         {
-            Raylib.SetShaderValueV(shader, program.DirectionalDirection, p, ShaderUniformDataType.Vec3, LitShaderSource.MaxDirectional);
+            Raylib.SetShaderValueV(shader, program.DirectionalDirection, p, ShaderUniformDataType.Vec3, _otherDirection.Length);
         }
 
         fixed (Vector3* p = _otherColor)
         {
-            Raylib.SetShaderValueV(shader, program.DirectionalColor, p, ShaderUniformDataType.Vec3, LitShaderSource.MaxDirectional);
+            Raylib.SetShaderValueV(shader, program.DirectionalColor, p, ShaderUniformDataType.Vec3, _otherColor.Length);
         }
 
         if (filter != ShadowFilter.None)
