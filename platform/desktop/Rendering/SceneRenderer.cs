@@ -3,7 +3,6 @@ using Raylib_cs;
 using Rollway.Platform.Physics;
 using Rollway.Platform.Rendering;
 using Rollway.Platform.Scenes;
-using Material = Raylib_cs.Material;
 
 namespace Rollway.Platform.Desktop.Rendering;
 
