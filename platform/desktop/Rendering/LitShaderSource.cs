@@ -21,7 +21,10 @@ internal static class LitShaderSource
     /// lamps reaching it, the spare ones dark. A loop over a count given as a uniform costs llvmpipe three
     /// times what the same lamps cost unrolled.
     /// </summary>
-    public static ReadOnlySpan<int> LampSlots => [0, 2, 4, 8];
+    public static ReadOnlySpan<int> LampSlots => s_lampSlots;
+
+    // A field: a span made from a list in place is a new array each time in a debug build.
+    private static readonly int[] s_lampSlots = [0, 2, 4, 8];
 
     /// <summary>Lamps one batch is lit by at most: the nearest of those that reach it.</summary>
     public const int MaxLampsPerBatch = 8;
