@@ -6,7 +6,7 @@ namespace Rollway.Platform.Desktop.Rendering;
 
 /// <summary>
 /// The lights the shader gets this frame: lights with intensity above 0 only, the first few directional
-/// ones, and the point lights whose reach comes nearest the camera.
+/// ones, and the point lights whose reach comes nearest the camera, of those that reach into the view.
 /// </summary>
 internal sealed class LightSet
 {
@@ -16,7 +16,8 @@ internal sealed class LightSet
 
     private readonly List<(float Reach, Vector3 Position, Vector3 Color, float Range)> _points = [];
 
-    public void Collect(List<Light> lights, Vector3 cameraPosition, int maxDirectional, int maxPoint)
+    /// <param name="view">A point light whose reach lies wholly outside it lights nothing seen, and is left out.</param>
+    public void Collect(List<Light> lights, Vector3 cameraPosition, int maxDirectional, int maxPoint, Frustum? view = null)
     {
         Directional.Clear();
         Points.Clear();
@@ -46,6 +47,11 @@ internal sealed class LightSet
             }
 
             var p = light.Transform.Position;
+            if (view is { } frustum && !frustum.Intersects(p, light.Range))
+            {
+                continue;
+            }
+
             points.Add((Vector3.Distance(p, cameraPosition) - light.Range, p, color, light.Range));
         }
 

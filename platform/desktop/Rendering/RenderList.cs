@@ -86,7 +86,9 @@ internal sealed class RenderList : IDisposable
     /// Pixels one unit spans one unit in front of the camera (the view's height over twice the tangent of half
     /// its field of view), by which round shapes get their detail; 0 draws every shape in full.
     /// </param>
-    public void Build(List<Renderer> renderers, Matrix4x4 viewProjection, Vector3 cameraPosition, float focalPixels = 0)
+    /// <param name="casterBox">The sun's shadow box, when a shadow map is drawn: opaque things inside it are kept
+    /// out of view too, since they may throw a shadow into it.</param>
+    public void Build(List<Renderer> renderers, Matrix4x4 viewProjection, Vector3 cameraPosition, float focalPixels = 0, Matrix4x4? casterBox = null)
     {
         foreach (var batch in _batches.Values)
         {
@@ -106,6 +108,7 @@ internal sealed class RenderList : IDisposable
         Visible = 0;
         _frame++;
         var frustum = new Frustum(viewProjection);
+        Frustum? casters = casterBox is { } box ? new Frustum(box) : null;
         foreach (var r in renderers)
         {
             if (!r.IsActiveAndEnabled)
@@ -124,7 +127,7 @@ internal sealed class RenderList : IDisposable
                 continue;
             }
 
-            if (!frustum.Intersects(position, radius))
+            if (!frustum.Intersects(position, radius) && (look.IsTransparent || casters is not { } c || !c.Intersects(position, radius)))
             {
                 Culled++;
                 continue;
@@ -163,7 +166,7 @@ internal sealed class RenderList : IDisposable
 
         _transparent.Sort(static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared));
         BuildTransparentRuns();
-        OrderOpaque(cameraPosition, frustum);
+        OrderOpaque(cameraPosition, frustum, casters);
     }
 
     public void Dispose()
@@ -383,7 +386,7 @@ internal sealed class RenderList : IDisposable
         }
     }
 
-    private void OrderOpaque(Vector3 cameraPosition, in Frustum frustum)
+    private void OrderOpaque(Vector3 cameraPosition, in Frustum frustum, Frustum? casters)
     {
         _opaqueOrder.Clear();
         foreach (var b in _batches.Values)
@@ -399,7 +402,9 @@ internal sealed class RenderList : IDisposable
             foreach (var chunk in group.Chunks)
             {
                 var bounds = chunk.Bounds;
-                if (frustum.Intersects((bounds.Min + bounds.Max) * 0.5f, Vector3.Distance(bounds.Min, bounds.Max) * 0.5f))
+                var centre = (bounds.Min + bounds.Max) * 0.5f;
+                float reach = Vector3.Distance(bounds.Min, bounds.Max) * 0.5f;
+                if (frustum.Intersects(centre, reach) || (casters is { } c && c.Intersects(centre, reach)))
                 {
                     Visible += chunk.Pieces;
                     AddOrdered(chunk, cameraPosition);

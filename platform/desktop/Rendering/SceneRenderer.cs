@@ -126,8 +126,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         scene.FindAll(_renderers);
         scene.FindAll(_sceneLights);
-        _list.Build(_renderers, viewProjection, cameraPosition, height * 0.5f * projection.M22);
-        _lights.Collect(_sceneLights, cameraPosition, LitShaderSource.MaxDirectional, LitShaderSource.MaxPoint);
+        _lights.Collect(_sceneLights, cameraPosition, LitShaderSource.MaxDirectional, LitShaderSource.MaxPoint, new Frustum(viewProjection));
+        int sun = StrongestSun();
+
+        // One shadow pass a frame, for the main camera; a mirror's view uses the map as it stands. What stands
+        // in the map's box is kept even out of view: a pillar beside the camera still shadows the road ahead.
+        int mapSize = ShadowMapSize(Quality);
+        bool casts = camera.IsMain && sun >= 0 && mapSize > 0 && _shadowMap.Usable;
+        if (casts)
+        {
+            _shadowBox = ShadowBox.Fit(cameraPosition, t.Forward, _lights.Directional[sun].Direction, mapSize);
+        }
+
+        _list.Build(_renderers, viewProjection, cameraPosition, height * 0.5f * projection.M22, casts ? _shadowBox.ViewProjection : null);
         VisibleObjects += _list.Visible;
 
         Rlgl.DrawRenderBatchActive();
@@ -135,12 +146,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         var opaque = _list.OpaqueNearFirst;
-        int sun = StrongestSun();
-
-        // One shadow pass a frame, for the main camera; a mirror's view uses the map as it stands.
         if (camera.IsMain)
         {
-            DrawShadowMap(opaque, sun, cameraPosition, t.Forward, width, height);
+            DrawShadowMap(opaque, casts, mapSize, width, height);
         }
 
         TakeViewUniforms(viewProjection, cameraPosition, camera, sun);
@@ -356,16 +364,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return best;
     }
 
-    private void DrawShadowMap(IReadOnlyList<RenderList.Batch> opaque, int sun, Vector3 cameraPosition, Vector3 cameraForward, int width, int height)
+    private void DrawShadowMap(IReadOnlyList<RenderList.Batch> opaque, bool casts, int size, int width, int height)
     {
-        int size = ShadowMapSize(Quality);
         _shadowReady = false;
-        if (sun < 0 || size == 0)
+        if (!casts)
         {
             return;
         }
 
-        _shadowBox = ShadowBox.Fit(cameraPosition, cameraForward, _lights.Directional[sun].Direction, size);
         int uploads = InstanceUploads;
         int calls = _shadowMap.Draw(opaque, _meshes, _shadowBox, size, width, height, ref uploads);
         InstanceUploads = uploads;

@@ -101,6 +101,25 @@ public sealed class ShadowTests(WindowFixture window) : IDisposable
     }
 
     [WindowFact]
+    public void A_block_out_of_view_still_shadows_the_floor_in_view()
+    {
+        // A low sun from the left: a block up in the air, well left of what the camera sees, lays its shadow on
+        // the middle of the floor.
+        var lowSun = Vector3.Normalize(new Vector3(1, -1, 0));
+        window.Load(s =>
+        {
+            Floor(s, sun: false);
+            TestScenes.AddSun(s).Transform.Rotation = Transform.LookRotation(lowSun, Vector3.UnitY);
+            TestScenes.AddShape(s, MeshShape.Cube, Color.White, new Vector3(-12, 12, 0), scale: 2f, faceOn: true);
+        });
+
+        var (under, away) = Shot(RenderQuality.High, new Vector3(0, 0, 0), "block-out-of-view.png");
+        var beside = PixelAt(window.Screenshot(_shots.File("block-out-of-view-2.png")), new Vector3(0, 0, 3));
+
+        Assert.True(Pixels.Brightness(under) < Pixels.Brightness(beside) * 0.6, $"in the block's shadow {under}, beside it {beside} (away {away})");
+    }
+
+    [WindowFact]
     public void Without_a_sun_nothing_is_shadowed()
     {
         window.Load(s =>
