@@ -1,6 +1,5 @@
 using System.Numerics;
 using Rollway.Platform.Desktop.Rendering;
-using Rollway.Platform.Diagnostics;
 using Rollway.Platform.Hosting;
 using Rollway.Platform.Mathematics;
 using Rollway.Platform.Physics;
@@ -21,7 +20,7 @@ public sealed class BakedCellTests
     public void Settled_boxes_and_planes_of_one_look_draw_in_one_call_and_the_bake_holds_them_where_they_stand()
     {
         var stone = new Material("Stone") { Color = new Color(0.5f, 0.5f, 0.5f) };
-        using var host = Scene(s =>
+        using var host = BuiltScene.Load(s =>
         {
             Add(s, "Block", new Vector3(-2, 0, 0), stone);
             Add(s, "Slab", new Vector3(2, -1, 0), stone, MeshShape.Plane);
@@ -50,7 +49,7 @@ public sealed class BakedCellTests
     public void A_baked_piece_that_changes_leaves_the_bake_and_draws_as_it_now_is(string change)
     {
         var stone = new Material("Stone") { Color = new Color(0.5f, 0.5f, 0.5f) };
-        using var host = Scene(s =>
+        using var host = BuiltScene.Load(s =>
         {
             Add(s, "Stays", new Vector3(-3, 0, 0), stone);
             Add(s, "Changes", new Vector3(3, 0, 0), stone);
@@ -102,7 +101,7 @@ public sealed class BakedCellTests
     public void A_piece_switched_off_and_on_again_is_drawn_again()
     {
         var stone = new Material("Stone") { Color = new Color(0.5f, 0.5f, 0.5f) };
-        using var host = Scene(s => Add(s, "Gate", Vector3.Zero, stone));
+        using var host = BuiltScene.Load(s => Add(s, "Gate", Vector3.Zero, stone));
         var scene = host.Engine.ActiveScene!;
         var list = Settled(host);
         var gate = scene.FindByName("Gate")!;
@@ -119,7 +118,7 @@ public sealed class BakedCellTests
     [Fact]
     public void Patterned_see_through_and_body_moved_pieces_are_never_baked()
     {
-        using var host = Scene(s =>
+        using var host = BuiltScene.Load(s =>
         {
             Add(s, "Striped", new Vector3(-3, 0, 0), new Material("Stripes") { Color = new Color(0.5f, 0.5f, 0.5f), Pattern = SurfacePattern.Stripes });
             Add(s, "Glass", new Vector3(0, 0, 0), new Material("Glass") { Color = new Color(1, 1, 1, 0.4f) });
@@ -137,7 +136,7 @@ public sealed class BakedCellTests
     public void Pieces_beyond_the_view_are_baked_but_their_cell_is_not_drawn()
     {
         var stone = new Material("Stone") { Color = new Color(0.5f, 0.5f, 0.5f) };
-        using var host = Scene(s =>
+        using var host = BuiltScene.Load(s =>
         {
             Add(s, "Ahead", new Vector3(0, 0, 5), stone);
             Add(s, "Behind", new Vector3(0, 0, -10 - RenderList.BakeCellSize), stone);
@@ -152,7 +151,7 @@ public sealed class BakedCellTests
     public void A_contact_shadow_finds_the_top_of_a_baked_floor_and_of_a_piece_that_left_it_where_it_now_is()
     {
         var stone = new Material("Stone") { Color = new Color(0.5f, 0.5f, 0.5f) };
-        using var host = Scene(s =>
+        using var host = BuiltScene.Load(s =>
         {
             Add(s, "Floor", new Vector3(6, -1, 8), stone).Transform.LocalScale = new Vector3(4, 1, 4);
             Add(s, "Step", new Vector3(-6, 0, 8), stone);
@@ -186,15 +185,6 @@ public sealed class BakedCellTests
     private static void Build(RenderList list, Scene scene) => list.Build(scene.FindAll<Renderer>(), ViewProjection, Eye);
 
     private static bool HasVertexNear(MeshData mesh, Vector3 at) => mesh.Positions.Any(p => Vector3.Distance(p, at) < 0.05f);
-
-    private static HeadlessHost Scene(Action<Scene> build)
-    {
-        var catalog = new SceneCatalog();
-        catalog.Add("s", build);
-        var host = new HeadlessHost(catalog, new Log());
-        host.Engine.LoadScene(0);
-        return host;
-    }
 
     private static Renderer Add(Scene s, string name, Vector3 at, Material material, MeshShape shape = MeshShape.Cube)
     {

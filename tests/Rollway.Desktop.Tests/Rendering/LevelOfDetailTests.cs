@@ -46,7 +46,7 @@ public sealed class LevelOfDetailTests
     public void A_round_shape_is_cut_by_its_size_on_screen_near_and_large_in_full_far_and_small_coarser(
         string what, MeshShape shape, float across, float up, float distance, bool seeThrough, float focal, SurfacePattern pattern, string expected)
     {
-        using var host = Scene(s => Add(s, what, shape, new Vector3(across, up, across), Eye + new Vector3(0, 0, distance), seeThrough, pattern));
+        using var host = BuiltScene.Load(s => Add(s, what, shape, new Vector3(across, up, across), Eye + new Vector3(0, 0, distance), seeThrough, pattern));
         var list = List();
 
         Build(list, host, focal);
@@ -72,7 +72,7 @@ public sealed class LevelOfDetailTests
     {
         // A crown of radius 2, moved along the view so that its radius on screen is each share of the border in turn.
         const float radius = 2f;
-        using var host = Scene(s => Add(s, what, MeshShape.Sphere, new Vector3(2 * radius), Eye + new Vector3(0, 0, 100), seeThrough: false));
+        using var host = BuiltScene.Load(s => Add(s, what, MeshShape.Sphere, new Vector3(2 * radius), Eye + new Vector3(0, 0, 100), seeThrough: false));
         var crown = host.Engine.ActiveScene!.FindByName(what)!.Transform;
         var list = List();
 
@@ -118,15 +118,6 @@ public sealed class LevelOfDetailTests
 
     private static void Build(RenderList list, HeadlessHost host, float focal) =>
         list.Build(host.Engine.ActiveScene!.FindAll<Renderer>(), ViewProjection, Eye, focal);
-
-    private static HeadlessHost Scene(Action<Scene> build)
-    {
-        var catalog = new SceneCatalog();
-        catalog.Add("s", build);
-        var host = new HeadlessHost(catalog, new Log());
-        host.Engine.LoadScene(0);
-        return host;
-    }
 
     private static void Add(Scene s, string name, MeshShape shape, Vector3 scale, Vector3 at, bool seeThrough, SurfacePattern pattern = SurfacePattern.Solid)
     {

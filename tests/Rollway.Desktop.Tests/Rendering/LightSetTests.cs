@@ -1,7 +1,5 @@
 using System.Numerics;
 using Rollway.Platform.Desktop.Rendering;
-using Rollway.Platform.Diagnostics;
-using Rollway.Platform.Hosting;
 using Rollway.Platform.Rendering;
 using Rollway.Platform.Scenes;
 
@@ -29,7 +27,7 @@ public sealed class LightSetTests
     [MemberData(nameof(Lamps))]
     public void A_lamp_is_given_to_the_view_only_when_its_reach_comes_into_it(string what, float x, float z, float range, bool given)
     {
-        using var host = Scene(s =>
+        using var host = BuiltScene.Load(s =>
         {
             var go = s.CreateObject(what);
             go.Transform.Position = new Vector3(x, 0, z);
@@ -47,7 +45,7 @@ public sealed class LightSetTests
     [Fact]
     public void Of_more_lamps_in_view_than_the_shader_takes_the_nearest_are_given()
     {
-        using var host = Scene(s =>
+        using var host = BuiltScene.Load(s =>
         {
             for (int i = 0; i < 20; i++)
             {
@@ -72,14 +70,5 @@ public sealed class LightSetTests
         Assert.Equal(16, set.Points.Count);
         Assert.Equal(5f, set.Points[0].Position.Z);
         Assert.Equal(80f, set.Points[^1].Position.Z);
-    }
-
-    private static HeadlessHost Scene(Action<Scene> build)
-    {
-        var catalog = new SceneCatalog();
-        catalog.Add("s", build);
-        var host = new HeadlessHost(catalog, new Log());
-        host.Engine.LoadScene(0);
-        return host;
     }
 }

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Rollway.Platform.Desktop.Rendering;
-using Rollway.Platform.Diagnostics;
-using Rollway.Platform.Hosting;
 using Rollway.Platform.Mathematics;
 using Rollway.Platform.Rendering;
 using Rollway.Platform.Scenes;
@@ -17,7 +15,7 @@ public sealed class RenderListTests
     public void Equal_looks_share_a_batch_a_changed_own_material_splits_off_and_see_through_ones_sort_far_to_near()
     {
         var lamp = new Material("Lamp") { Color = Color.Yellow };
-        using var host = Scene(s =>
+        using var host = BuiltScene.Load(s =>
         {
             for (int i = 0; i < 3; i++)
             {
@@ -49,7 +47,7 @@ public sealed class RenderListTests
     [Fact]
     public void Opaque_batches_come_nearest_first_by_their_far_side_so_a_wide_ground_comes_last()
     {
-        using var host = Scene(s =>
+        using var host = BuiltScene.Load(s =>
         {
             Add(s, "Far crate", new Vector3(0, 0, 40), new Material("Wood") { Color = Color.Red });
             Add(s, "Ground", new Vector3(0, -1, 0), new Material("Grass") { Color = Color.Green }).GameObject.Transform.LocalScale = new Vector3(200, 1, 200);
@@ -66,7 +64,7 @@ public sealed class RenderListTests
     [Fact]
     public void Lights_without_intensity_or_reach_are_left_out_and_the_nearest_lamps_are_kept()
     {
-        using var host = Scene(s =>
+        using var host = BuiltScene.Load(s =>
         {
             AddLight(s, "Sun", LightKind.Directional, 1, 10, Vector3.Zero);
             AddLight(s, "Dark sun", LightKind.Directional, 0, 10, Vector3.Zero);
@@ -90,7 +88,7 @@ public sealed class RenderListTests
         var track = new Material("Track");
         var glass = new Material("Glass") { Color = new Color(1, 1, 1, 0.3f) };
         var tinted = new Material("Tinted") { Color = new Color(1, 0, 0, 0.3f) };
-        using var host = Scene(s =>
+        using var host = BuiltScene.Load(s =>
         {
             Add(s, "Near piece", new Vector3(0, 0, 1), track);
             Add(s, "Far piece", new Vector3(0, 0, 1 + RenderList.CellSize), track);
@@ -125,15 +123,6 @@ public sealed class RenderListTests
 
     private static string NameAt(Scene scene, Matrix4x4 world) =>
         scene.FindAll<Renderer>().Single(r => r.Transform.Position == world.Translation).GameObject.Name;
-
-    private static HeadlessHost Scene(Action<Scene> build)
-    {
-        var catalog = new SceneCatalog();
-        catalog.Add("s", build);
-        var host = new HeadlessHost(catalog, new Log());
-        host.Engine.LoadScene(0);
-        return host;
-    }
 
     private static Renderer Add(Scene s, string name, Vector3 at, Material material)
     {
