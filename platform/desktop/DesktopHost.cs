@@ -32,6 +32,7 @@ public sealed class DesktopHost : IDisposable
     private readonly OnScreenControls _controls;
     private readonly FrameStats _stats = new();
     private readonly List<UiElement> _allWidgets = [];
+    private readonly SceneWidgets _sceneWidgets = new();
     private readonly List<UiElement> _widgets = [];
     private readonly List<Camera> _cameras = [];
     private readonly Func<Panel, RenderTexture2D?> _viewOf;
@@ -270,6 +271,7 @@ public sealed class DesktopHost : IDisposable
         if (!ReferenceEquals(scene, _lastScene))
         {
             _ui.Reset();
+            _sceneWidgets.Forget();
             _controls.SceneChanged();
             ReleaseViews();
             _effects.Clear();
@@ -279,7 +281,7 @@ public sealed class DesktopHost : IDisposable
 
         if (scene is not null && !external)
         {
-            UiTree.Collect(scene, _allWidgets);
+            _sceneWidgets.Collect(scene, _allWidgets);
             bool focus = UiController.KeyboardFocusAllowed(_allWidgets, _engine.Time.TimeScale == 0);
             var pointer = DesktopInput.Pointer(_canvas);
             _controls.Filter(_allWidgets, _widgets, pointer);
@@ -446,7 +448,7 @@ public sealed class DesktopHost : IDisposable
         _widgets.Clear();
         if (scene is not null)
         {
-            UiTree.Collect(scene, _allWidgets);
+            _sceneWidgets.Collect(scene, _allWidgets);
             _controls.Filter(_allWidgets, _widgets);
         }
 

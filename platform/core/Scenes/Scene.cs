@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Rollway.Platform.Hosting;
 using Rollway.Platform.Timing;
 
@@ -15,6 +16,7 @@ public sealed class Scene
     private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
     private readonly List<Component> _pendingStart = [];
     private readonly List<GameObject> _pendingDestroy = [];
+    private readonly Dictionary<Type, ComponentsOfType> _byType = [];
     private long _nextCreationOrder;
     private bool _componentsDirty;
 
@@ -37,6 +39,12 @@ public sealed class Scene
 
     public IReadOnlyList<GameObject> Objects => _objects;
 
+    /// <summary>
+    /// Moves on whenever an object or a component joins or leaves the scene or an object changes parent: what a
+    /// walk over the whole scene found, active or not, still holds while it stands.
+    /// </summary>
+    public int StructureVersion { get; private set; }
+
     /// <summary>The physics of this scene, when the host gives it one.</summary>
     public IScenePhysics? Physics { get; set; }
 
@@ -48,6 +56,7 @@ public sealed class Scene
     {
         var go = new GameObject(this, name, _nextCreationOrder++);
         _objects.Add(go);
+        StructureVersion++;
         IndexTag(go, go.Tag);
         if (parent is not null)
         {
@@ -154,11 +163,13 @@ public sealed class Scene
     public T? FindFirst<T>()
         where T : class
     {
-        foreach (var c in _components)
+        var all = OfType<T>();
+        for (int i = 0; i < all.Count; i++)
         {
-            if (c is T t && !c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+            var c = all[i];
+            if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy)
             {
-                return t;
+                return Unsafe.As<T>(c);
             }
         }
 
@@ -178,13 +189,44 @@ public sealed class Scene
         where T : class
     {
         into.Clear();
-        foreach (var c in _components)
+        var all = OfType<T>();
+        for (int i = 0; i < all.Count; i++)
         {
-            if (c is T t && !c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+            var c = all[i];
+            if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy)
             {
-                into.Add(t);
+                into.Add(Unsafe.As<T>(c));
             }
         }
+    }
+
+    // The components that are a T, in creation order, active or not: the renderer and the host ask for the
+    // same few kinds several times a frame, and a type test on every component of a big level adds up.
+    private List<Component> OfType<T>()
+        where T : class
+    {
+        if (!_byType.TryGetValue(typeof(T), out var cached))
+        {
+            cached = new ComponentsOfType();
+            _byType[typeof(T)] = cached;
+        }
+
+        if (cached.Version != StructureVersion || !cached.Filled)
+        {
+            cached.Items.Clear();
+            foreach (var c in _components)
+            {
+                if (c is T)
+                {
+                    cached.Items.Add(c);
+                }
+            }
+
+            cached.Version = StructureVersion;
+            cached.Filled = true;
+        }
+
+        return cached.Items;
     }
 
     // ---- copies and destruction ----
@@ -292,6 +334,7 @@ public sealed class Scene
             _components.RemoveAll(static c => c.IsDestroyed);
             _objects.RemoveAll(static go => go.IsDestroyed);
             _componentsDirty = false;
+            StructureVersion++;
         }
     }
 
@@ -312,15 +355,20 @@ public sealed class Scene
         _objects.Clear();
         _components.Clear();
         _byTag.Clear();
+        _byType.Clear();
+        StructureVersion++;
         _pendingStart.Clear();
         _pendingDestroy.Clear();
     }
 
     // ---- notifications from objects and components ----
 
+    internal void OnParentChanged() => StructureVersion++;
+
     internal void OnComponentAdded(Component component)
     {
         _components.Add(component);
+        StructureVersion++;
         if (State is SceneState.Running or SceneState.Starting or SceneState.Activating && component.IsActiveAndEnabled)
         {
             Activate(component);
@@ -461,6 +509,7 @@ public sealed class Scene
         var copy = new GameObject(this, isRoot ? original.Name + "(Clone)" : original.Name, _nextCreationOrder++);
         copy.SetActiveSilently(false);
         _objects.Add(copy);
+        StructureVersion++;
         IndexTag(copy, copy.Tag);
         copy.Tag = original.Tag;
         copy.Layer = original.Layer;
@@ -479,6 +528,7 @@ public sealed class Scene
             map.Add(component, c);
             copy.AttachSilently(c);
             _components.Add(c);
+            StructureVersion++;
         }
 
         foreach (var child in original.Transform.Children)

@@ -179,6 +179,7 @@ public sealed class Transform
             NotifyMoved();
         }
 
+        GameObject.Scene.OnParentChanged();
         GameObject.OnParentChanged();
     }
 

@@ -14,7 +14,12 @@ internal static class UiTree
     }
 
     /// <summary>As <see cref="Collect(Scene)"/>, into a list kept by the caller (cleared first).</summary>
-    public static void Collect(Scene scene, List<UiElement> into)
+    public static void Collect(Scene scene, List<UiElement> into) => Walk(scene, into, everyWidget: false);
+
+    /// <summary>Every widget of the scene in drawing order, shown or not, switched on or not.</summary>
+    public static void CollectEvery(Scene scene, List<UiElement> into) => Walk(scene, into, everyWidget: true);
+
+    private static void Walk(Scene scene, List<UiElement> into, bool everyWidget)
     {
         into.Clear();
         // By index, like the walk below.
@@ -24,24 +29,23 @@ internal static class UiTree
             var go = objects[i];
             if (go.Transform.Parent is null)
             {
-                Visit(go.Transform, into);
+                Visit(go.Transform, into, everyWidget);
             }
         }
     }
 
-    private static void Visit(Transform t, List<UiElement> result)
+    private static void Visit(Transform t, List<UiElement> result, bool everyWidget)
     {
-        if (!t.GameObject.ActiveInHierarchy)
+        if (!everyWidget && !t.GameObject.ActiveInHierarchy)
         {
             return;
         }
 
-        // Walked by index: this runs over every object twice a frame, and a foreach over the read-only
-        // lists would box an enumerator for each.
+        // Walked by index: a foreach over the read-only lists would box an enumerator for each object.
         var components = t.GameObject.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is UiElement { Visible: true } e)
+            if (components[i] is UiElement e && (everyWidget || e.Visible))
             {
                 result.Add(e);
             }
@@ -50,7 +54,7 @@ internal static class UiTree
         var children = t.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            Visit(children[i], result);
+            Visit(children[i], result, everyWidget);
         }
     }
 }

@@ -12,6 +12,8 @@ namespace Rollway.Desktop.Tests.UI;
 internal sealed class UiWorld : IDisposable
 {
     private readonly HeadlessHost _host;
+    private readonly SceneWidgets _widgets = new();
+    private readonly List<UiElement> _gathered = [];
 
     public UiWorld(Action<Scene> build)
     {
@@ -51,7 +53,8 @@ internal sealed class UiWorld : IDisposable
 
     public void Step(UiPointer pointer, UiKeys keys = default)
     {
-        var widgets = UiTree.Collect(Scene);
+        _widgets.Collect(Scene, _gathered);
+        var widgets = _gathered;
         Controller.Update(widgets, UiElement.ReferenceHeight, pointer, keys, UiController.KeyboardFocusAllowed(widgets, Paused));
     }
 

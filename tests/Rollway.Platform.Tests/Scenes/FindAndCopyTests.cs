@@ -60,6 +60,46 @@ public class FindAndCopyTests
         Assert.Single(world.Scene.FindAll<Settings>());
     }
 
+    private interface IMarked;
+
+    private sealed class Marked : Component, IMarked;
+
+    [Fact]
+    public void FindAll_AskedBetweenChanges_AlwaysSeesTheSceneAsItIsNow()
+    {
+        using var world = new TestWorld(scene =>
+        {
+            scene.CreateObject("a").AddComponent<Settings>();
+            var parent = scene.CreateObject("parent");
+            scene.CreateObject("kid", parent.Transform).AddComponent<Marked>();
+        });
+
+        var scene = world.Scene;
+        string Names() => string.Join(",", scene.FindAll<Settings>().Select(s => s.Name)) + "|"
+            + string.Join(",", scene.FindAll<IMarked>().Select(m => ((Component)m).Name)) + "|"
+            + (scene.FindFirst<IMarked>() is Component first ? first.Name : "-");
+
+        // Each change lands between two finds of the same kinds, so a find that kept an old answer shows.
+        var steps = new (string Change, Action Apply, string Expected)[]
+        {
+            ("nothing", () => { }, "a|kid|kid"),
+            ("a component added", () => scene.FindByName("parent")!.AddComponent<Settings>(), "a,parent|kid|kid"),
+            ("a copy made", () => scene.Instantiate(scene.FindByName("parent")!), "a,parent,parent(Clone)|kid,kid|kid"),
+            ("a parent switched off", () => scene.FindByName("parent")!.SetActive(false), "a,parent(Clone)|kid|kid"),
+            ("an object destroyed, found until the frame ends", () => scene.Destroy(scene.FindByName("a")!), "a,parent(Clone)|kid|kid"),
+            ("the frame that removes it", () => world.Frames(1), "parent(Clone)|kid|kid"),
+            ("the parent back on", () => scene.FindByNameIncludingInactive("parent")!.SetActive(true), "parent,parent(Clone)|kid,kid|kid"),
+            ("a child moved to the top", () => scene.FindByName("parent")!.Transform.Children[0].SetParent(null), "parent,parent(Clone)|kid,kid|kid"),
+            ("an object made", () => scene.CreateObject("late").AddComponent<Marked>(), "parent,parent(Clone)|kid,kid,late|kid"),
+        };
+
+        foreach (var (change, apply, expected) in steps)
+        {
+            apply();
+            Assert.True(expected == Names(), $"after {change}: expected {expected}, found {Names()}");
+        }
+    }
+
     [Fact]
     public void Copy_TakesSceneSetFieldsTagLayerAndChildren_ButNotWorkingState()
     {
