@@ -393,7 +393,7 @@ internal sealed class RenderList : IDisposable
         {
             if (b.Worlds.Count > 0)
             {
-                AddOrdered(b, cameraPosition);
+                AddOrdered(b, cameraPosition, frustum);
             }
         }
 
@@ -407,7 +407,7 @@ internal sealed class RenderList : IDisposable
                 if (frustum.Intersects(centre, reach) || (casters is { } c && c.Intersects(centre, reach)))
                 {
                     Visible += chunk.Pieces;
-                    AddOrdered(chunk, cameraPosition);
+                    AddOrdered(chunk, cameraPosition, frustum);
                 }
                 else
                 {
@@ -424,11 +424,13 @@ internal sealed class RenderList : IDisposable
         }
     }
 
-    private void AddOrdered(Batch b, Vector3 cameraPosition)
+    private void AddOrdered(Batch b, Vector3 cameraPosition, in Frustum frustum)
     {
         var bounds = b.Bounds;
         var centre = (bounds.Min + bounds.Max) * 0.5f;
-        float far = Vector3.Distance(centre, cameraPosition) + (Vector3.Distance(bounds.Min, bounds.Max) * 0.5f);
+        float reach = Vector3.Distance(bounds.Min, bounds.Max) * 0.5f;
+        float far = Vector3.Distance(centre, cameraPosition) + reach;
+        b.InView = frustum.Intersects(centre, reach);
         _opaqueOrder.Add((far, b));
     }
 
@@ -470,6 +472,12 @@ internal sealed class RenderList : IDisposable
         public List<Matrix4x4> Worlds { get; } = [];
 
         public Bounds Bounds => _bounds;
+
+        /// <summary>
+        /// Whether any of it may be in the view: an opaque batch may hold only things that stand out of view in
+        /// the shadow box, drawn into the shadow map but not on screen.
+        /// </summary>
+        public bool InView { get; set; } = true;
 
         /// <summary>Builds in a row that left this batch empty.</summary>
         public int IdleFrames { get; private set; }

@@ -154,7 +154,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         TakeViewUniforms(viewProjection, cameraPosition, camera, sun);
         for (int i = 0; i < opaque.Count; i++)
         {
-            DrawBatch(opaque[i], _filter);
+            if (opaque[i].InView)
+            {
+                DrawBatch(opaque[i], _filter);
+            }
         }
 
         if (CompileEveryProgram)

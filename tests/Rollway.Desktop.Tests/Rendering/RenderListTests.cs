@@ -62,6 +62,27 @@ public sealed class RenderListTests
     }
 
     [Fact]
+    public void What_stands_only_in_the_shadow_box_is_kept_for_the_map_but_marked_out_of_view()
+    {
+        // Two crates far apart, so they fall in different floor cells: one ahead of the camera, one behind it.
+        using var host = BuiltScene.Load(s =>
+        {
+            Add(s, "Ahead", new Vector3(0, 0, 40), new Material("Wood") { Color = Color.Red });
+            Add(s, "Behind", new Vector3(0, 0, -200), new Material("Wood") { Color = Color.Red });
+        });
+        var scene = host.Engine.ActiveScene!;
+        var list = new RenderList(_ => 0.87f, settleFrames: 0);
+        var everywhere = Matrix4x4.CreateOrthographic(1000, 1000, -1000, 1000);
+
+        list.Build(scene.FindAll<Renderer>(), ViewProjection, new Vector3(0, 0, -10), casterBox: everywhere);
+        Assert.Equal([("Ahead", true), ("Behind", false)], list.OpaqueNearFirst.Select(b => (NameAt(scene, b.Worlds[0]), b.InView)).OrderBy(x => x.Item1));
+
+        // Without a shadow map, what is out of view is not kept at all.
+        list.Build(scene.FindAll<Renderer>(), ViewProjection, new Vector3(0, 0, -10));
+        Assert.Equal([("Ahead", true)], list.OpaqueNearFirst.Select(b => (NameAt(scene, b.Worlds[0]), b.InView)));
+    }
+
+    [Fact]
     public void Lights_without_intensity_or_reach_are_left_out_and_the_nearest_lamps_are_kept()
     {
         using var host = BuiltScene.Load(s =>
