@@ -20,6 +20,17 @@ internal sealed class GpuMesh : IDisposable
         CollectionsMarshal.AsSpan(data.Normals).CopyTo(mesh.NormalsAs<System.Numerics.Vector3>());
         CollectionsMarshal.AsSpan(data.Uvs).CopyTo(mesh.TexCoordsAs<System.Numerics.Vector2>());
         CollectionsMarshal.AsSpan(data.Indices).CopyTo(mesh.IndicesAs<ushort>());
+        if (data.ObjectPositions is { } objectPositions)
+        {
+            // Carried in the tangent slot, which nothing else here uses: Raylib uploads it as a buffer of its own.
+            mesh.AllocTangents();
+            var tangents = mesh.TangentsAs<System.Numerics.Vector4>();
+            for (int i = 0; i < objectPositions.Count; i++)
+            {
+                tangents[i] = new System.Numerics.Vector4(objectPositions[i], 0);
+            }
+        }
+
         Raylib.UploadMesh(ref mesh, false);
         Mesh = mesh;
         BoundingRadius = data.BoundingRadius;

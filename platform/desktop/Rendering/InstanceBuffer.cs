@@ -79,6 +79,7 @@ internal sealed unsafe partial class InstanceBuffer : IDisposable
         Attach(mesh.VboId[Mesh.VboIdIndexVertices], a.Position, 3);
         Attach(mesh.VboId[Mesh.VboIdIndexTexCoords], a.TexCoord, 2);
         Attach(mesh.VboId[Mesh.VboIdIndexNormals], a.Normal, 3);
+        Attach(mesh.VboId[Mesh.VboIdIndexTangents], ShaderAttributes.ObjectPosition, 3, stride: 16);
         Rlgl.EnableVertexBuffer(_id);
         for (uint i = 0; i < 4; i++)
         {
@@ -95,7 +96,7 @@ internal sealed unsafe partial class InstanceBuffer : IDisposable
         return vao;
     }
 
-    private static void Attach(uint buffer, int location, int components)
+    private static void Attach(uint buffer, int location, int components, int stride = 0)
     {
         if (location < 0 || buffer == 0)
         {
@@ -104,7 +105,7 @@ internal sealed unsafe partial class InstanceBuffer : IDisposable
 
         Rlgl.EnableVertexBuffer(buffer);
         Rlgl.EnableVertexAttribute((uint)location);
-        Rlgl.SetVertexAttribute((uint)location, components, GlFloat, false, 0, 0);
+        Rlgl.SetVertexAttribute((uint)location, components, GlFloat, false, stride, 0);
     }
 
     private void Release()

@@ -17,10 +17,14 @@ internal sealed class LightSet
     private readonly List<(float Reach, Vector3 Position, Vector3 Color, float Range)> _points = [];
 
     /// <param name="view">A point light whose reach lies wholly outside it lights nothing seen, and is left out.</param>
+    /// <summary>Whether any lamp (a point light that lights something) is on in the scene, in view or not.</summary>
+    public bool AnyLamp { get; private set; }
+
     public void Collect(List<Light> lights, Vector3 cameraPosition, int maxDirectional, int maxPoint, Frustum? view = null)
     {
         Directional.Clear();
         Points.Clear();
+        AnyLamp = false;
         var points = _points;
         points.Clear();
         foreach (var light in lights)
@@ -46,6 +50,7 @@ internal sealed class LightSet
                 continue;
             }
 
+            AnyLamp = true;
             var p = light.Transform.Position;
             if (view is { } frustum && !frustum.Intersects(p, light.Range))
             {

@@ -34,6 +34,7 @@ internal sealed unsafe class LitProgram : IDisposable
         Emission = Location("emission");
         PatternColor = Location("patternColor");
         PatternScale = Location("patternScale");
+        BakedMesh = Location("bakedMesh");
         SunDirection = Location("sunDirection");
         SunColor = Location("sunColor");
         DirectionalDirection = Location("directionalDirection");
@@ -89,6 +90,12 @@ internal sealed unsafe class LitProgram : IDisposable
     public int PatternColor { get; }
 
     public int PatternScale { get; }
+
+    /// <summary>Where the program is told whether it draws a baked mesh; -1 in the programs without a pattern.</summary>
+    public int BakedMesh { get; }
+
+    /// <summary>What it was last told about <see cref="BakedMesh"/>.</summary>
+    public bool DrawsBaked { get; set; }
 
     public int SunDirection { get; }
 

@@ -39,9 +39,13 @@ internal static class LitShaderSource
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 1) in vec2 vertexTexCoord;
         layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec3 vertexObjectPosition;
         layout(location = 8) in mat4 instanceTransform;
 
         uniform mat4 viewProjection;
+        // 1 for a baked mesh, whose positions are in the world: its patterns come from where each vertex stood
+        // on its own piece, which it carries beside. 0 for a shape drawn instanced (the input is then unset).
+        uniform float bakedMesh;
         uniform vec3 ambient;
         // The directional lights other than the sun: diffuse only, and worked out per vertex, which on the
         // flat faces of boxes is exact. Always all of them, the missing ones black: a loop over a count that is
@@ -69,7 +73,7 @@ internal static class LitShaderSource
             {
                 fragFill += directionalColor[i] * max(dot(n, -directionalDirection[i]), 0.0);
             }
-            fragObjectPos = vertexPosition;
+            fragObjectPos = mix(vertexPosition, vertexObjectPosition, bakedMesh);
             fragUv = vertexTexCoord;
             gl_Position = viewProjection * world;
         }

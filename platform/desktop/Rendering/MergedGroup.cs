@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Rollway.Platform.Desktop.Rendering;
 
 /// <summary>
-/// The settled pieces of one plain look in one baking cell, baked into world-space meshes so that the whole
+/// The settled pieces of one opaque look in one baking cell, baked into world-space meshes so that the whole
 /// cell draws in one call however many shapes it mixes. A member that moves, changes or goes away leaves:
 /// its triangles are folded to a point in place, and the meshes are baked again only once half the
 /// members have left (or a new one joins), so that pieces leaving one by one cost no rebake each.
@@ -66,7 +66,7 @@ internal sealed class MergedGroup(MaterialLook look)
             var shape = meshOf(piece.Shape);
             if (data is null || data.VertexCount + shape.VertexCount > ushort.MaxValue)
             {
-                data = new MeshData();
+                data = new MeshData { ObjectPositions = Look.Pattern == Rollway.Platform.Rendering.SurfacePattern.Solid ? null : [] };
                 chunk = new RenderList.Batch(piece.Shape, Look) { Merged = data, Baked = [] };
                 chunk.Worlds.Add(Matrix4x4.Identity);
                 Chunks.Add(chunk);
@@ -118,6 +118,7 @@ internal sealed class MergedGroup(MaterialLook look)
             var n = Vector3.TransformNormal(shape.Normals[i] / scale2, world);
             float length = n.Length();
             into.AddVertex(Vector3.Transform(shape.Positions[i], world), length > 0 ? n / length : n, shape.Uvs[i]);
+            into.ObjectPositions?.Add(shape.Positions[i]);
         }
 
         // Indices are stored already turned round: copied as they are.

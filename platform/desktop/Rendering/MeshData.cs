@@ -14,6 +14,12 @@ internal sealed class MeshData
 
     public List<Vector2> Uvs { get; } = [];
 
+    /// <summary>
+    /// For a baked mesh: where each vertex stood on its own piece, before the piece's transform, which the
+    /// surface patterns are worked out from. Null for a shape's own mesh, whose positions are those already.
+    /// </summary>
+    public List<Vector3>? ObjectPositions { get; init; }
+
     public List<ushort> Indices { get; } = [];
 
     public int VertexCount => Positions.Count;

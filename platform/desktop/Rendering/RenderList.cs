@@ -7,7 +7,7 @@ namespace Rollway.Platform.Desktop.Rendering;
 /// One camera's view of the scene: the visible renderers grouped into batches of equal shape and look
 /// (drawn instanced), and the transparent ones apart, sorted far to near so they blend over what is behind.
 /// Batches are split by floor cells so that each gets only the point lights that reach it: lighting is
-/// most of the cost of a pixel on a software renderer. Opaque pieces of a plain look that stand still for
+/// most of the cost of a pixel on a software renderer. Opaque boxes and planes that stand still for
 /// a while are baked, per look and cell, into one mesh that draws in one call; a piece that moves or changes
 /// after all leaves its bake and is drawn instanced from then on. Bakes use cells of their own, wider.
 /// Round shapes drawn instanced come at the cut of detail their size on screen asks for (see
@@ -52,6 +52,7 @@ internal sealed class RenderList : IDisposable
     private readonly Dictionary<Renderer, HeldDetail> _details = [];
     private readonly int _settleFrames;
     private int _frame;
+    private bool _bakePatterned = true;
 
     /// <param name="boundingRadius">The radius round its origin of each shape's mesh.</param>
     /// <param name="settleFrames">Builds a piece stands still before it is baked; 0 bakes nothing.</param>
@@ -88,8 +89,11 @@ internal sealed class RenderList : IDisposable
     /// </param>
     /// <param name="casterBox">The sun's shadow box, when a shadow map is drawn: opaque things inside it are kept
     /// out of view too, since they may throw a shadow into it.</param>
-    public void Build(List<Renderer> renderers, Matrix4x4 viewProjection, Vector3 cameraPosition, float focalPixels = 0, Matrix4x4? casterBox = null)
+    /// <param name="bakePatterned">Whether patterned pieces met now may be baked: not under lamps, where a wide
+    /// baked cell would be lit by every lamp that reaches any of it (level 51 took a third longer a frame).</param>
+    public void Build(List<Renderer> renderers, Matrix4x4 viewProjection, Vector3 cameraPosition, float focalPixels = 0, Matrix4x4? casterBox = null, bool bakePatterned = true)
     {
+        _bakePatterned = bakePatterned;
         foreach (var batch in _batches.Values)
         {
             batch.Clear();
@@ -224,7 +228,7 @@ internal sealed class RenderList : IDisposable
 
     /// <summary>
     /// Follows <paramref name="r"/> from build to build: true when its cell's baked mesh draws it. A baked piece
-    /// that changed in any way leaves its bake for good. A piece with a plain opaque look is baked when first
+    /// that changed in any way leaves its bake for good. An opaque box or plane is baked when first
     /// met if nothing in its hierarchy carries a body (scenery, static colliders), or else once it has stood
     /// still for the settle frames and its body is kinematic.
     /// </summary>
@@ -271,10 +275,10 @@ internal sealed class RenderList : IDisposable
 
     private bool TryBake(SettledPiece piece, Vector3 position, Quaternion rotation, Vector3 scale, in MaterialLook look, float radius)
     {
-        // Patterns are worked out from the object's own coordinates, which a bake loses. Round shapes stay
-        // instanced, where far ones draw with fewer triangles: baked, every far pine top or asteroid cost its
-        // full mesh, and triangles, not calls, are what a software renderer runs out of on those levels.
-        if (look.IsTransparent || look.Pattern != SurfacePattern.Solid || piece.Body is { IsKinematic: false }
+        // Round shapes stay instanced, where far ones draw with fewer triangles: baked, every far pine top or
+        // asteroid cost its full mesh, and triangles, not calls, are what a software renderer runs out of on
+        // those levels. A patterned piece bakes with its own coordinates beside, which its pattern comes from.
+        if (look.IsTransparent || (look.Pattern != SurfacePattern.Solid && !_bakePatterned) || piece.Body is { IsKinematic: false }
             || piece.Shape is not (MeshShape.Cube or MeshShape.Plane))
         {
             piece.LeftGroup = true;

@@ -138,7 +138,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _shadowBox = ShadowBox.Fit(cameraPosition, t.Forward, _lights.Directional[sun].Direction, mapSize);
         }
 
-        _list.Build(_renderers, viewProjection, cameraPosition, height * 0.5f * projection.M22, casts ? _shadowBox.ViewProjection : null);
+        _list.Build(_renderers, viewProjection, cameraPosition, height * 0.5f * projection.M22, casts ? _shadowBox.ViewProjection : null, bakePatterned: !_lights.AnyLamp);
         VisibleObjects += _list.Visible;
 
         Rlgl.DrawRenderBatchActive();
@@ -487,6 +487,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(shader, program.Emission, LightSet.ToVector(look.Emission));
         SetVec3(shader, program.PatternColor, LightSet.ToVector(look.PatternColor));
         Raylib.SetShaderValue(shader, program.PatternScale, look.PatternScale, ShaderUniformDataType.Float);
+        bool baked = batch.Merged is not null;
+        if (program.BakedMesh >= 0 && program.DrawsBaked != baked)
+        {
+            Raylib.SetShaderValue(shader, program.BakedMesh, baked ? 1f : 0f, ShaderUniformDataType.Float);
+            program.DrawsBaked = baked;
+        }
         var worlds = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(batch.Worlds);
         if (look.IsTransparent)
         {

@@ -116,20 +116,47 @@ public sealed class BakedCellTests
     }
 
     [Fact]
-    public void Patterned_see_through_and_body_moved_pieces_are_never_baked()
+    public void See_through_and_body_moved_pieces_are_never_baked_and_a_patterned_one_keeps_its_own_coordinates()
     {
         using var host = BuiltScene.Load(s =>
         {
-            Add(s, "Striped", new Vector3(-3, 0, 0), new Material("Stripes") { Color = new Color(0.5f, 0.5f, 0.5f), Pattern = SurfacePattern.Stripes });
             Add(s, "Glass", new Vector3(0, 0, 0), new Material("Glass") { Color = new Color(1, 1, 1, 0.4f) });
             var crate = Add(s, "Crate", new Vector3(3, 0, 0), new Material("Wood") { Color = Color.Red });
             crate.GameObject.AddComponent<BoxCollider>();
             var body = crate.GameObject.AddComponent<Body>();
             body.UseGravity = false;
+            Add(s, "Striped", new Vector3(-3, 0, 0), new Material("Stripes") { Color = new Color(0.5f, 0.5f, 0.5f), Pattern = SurfacePattern.Stripes })
+                .GameObject.Transform.LocalScale = new Vector3(2, 3, 4);
         });
         var list = Settled(host);
-        Assert.Equal(0, list.Settled);
-        Assert.All(list.OpaqueNearFirst, b => Assert.Null(b.Merged));
+        Assert.Equal(1, list.Settled);
+        var baked = Assert.Single(list.OpaqueNearFirst, b => b.Merged is not null);
+        Assert.Equal(SurfacePattern.Stripes, baked.Look.Pattern);
+
+        // Each vertex carries where it stood on the unit box beside where it stands in the world.
+        var mesh = baked.Merged!;
+        Assert.NotNull(mesh.ObjectPositions);
+        Assert.Equal(mesh.VertexCount, mesh.ObjectPositions!.Count);
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            var own = mesh.ObjectPositions[i];
+            Assert.True(Vector3.Distance(own * new Vector3(2, 3, 4) + new Vector3(-3, 0, 0), mesh.Positions[i]) < 1e-4f, $"vertex {i}: {own} on the box, {mesh.Positions[i]} in the world");
+        }
+
+        // Under lamps a patterned piece stays instanced, in its small cell, and a plain one still bakes.
+        using var lit = BuiltScene.Load(s =>
+        {
+            Add(s, "Striped", new Vector3(-3, 0, 0), new Material("Stripes") { Color = Color.Red, Pattern = SurfacePattern.Stripes });
+            Add(s, "Plain", new Vector3(3, 0, 0), new Material("Stone") { Color = Color.Red });
+        });
+        var underLamps = new RenderList(_ => 0.87f, Settle);
+        for (int i = 0; i <= Settle; i++)
+        {
+            underLamps.Build(lit.Engine.ActiveScene!.FindAll<Renderer>(), ViewProjection, Eye, bakePatterned: false);
+        }
+
+        Assert.Equal(1, underLamps.Settled);
+        Assert.Equal(SurfacePattern.Stripes, Assert.Single(underLamps.OpaqueNearFirst, b => b.Merged is null).Look.Pattern);
     }
 
     [Fact]

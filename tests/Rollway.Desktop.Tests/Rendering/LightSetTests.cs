@@ -40,6 +40,7 @@ public sealed class LightSetTests
         set.Collect(host.Engine.ActiveScene!.FindAll<Light>(), Vector3.Zero, 4, 16, new Frustum(ViewProjection));
 
         Assert.Equal(given ? 1 : 0, set.Points.Count);
+        Assert.True(set.AnyLamp, "in view or not, the lamp is on in the scene");
     }
 
     [Fact]

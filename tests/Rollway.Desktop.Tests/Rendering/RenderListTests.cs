@@ -101,6 +101,16 @@ public sealed class RenderListTests
         Assert.Single(set.Directional);
         Assert.Equal([new Vector3(0, 0, 1), new Vector3(0, 0, 3)], set.Points.Select(p => p.Position));
         Assert.Equal(new Vector3(2, 2, 2), set.Points[1].Color);
+        Assert.True(set.AnyLamp);
+
+        // Lamps that are off, reach nothing or are switched off light nothing.
+        foreach (var name in new[] { "Far", "Near", "Nearest" })
+        {
+            host.Engine.ActiveScene!.FindByName(name)!.SetActive(false);
+        }
+
+        set.Collect(host.Engine.ActiveScene!.FindAll<Light>(), Vector3.Zero, maxDirectional: 4, maxPoint: 2);
+        Assert.False(set.AnyLamp);
     }
 
     [Fact]

@@ -74,7 +74,7 @@ public sealed class RenderingTests(WindowFixture window) : IDisposable
     [WindowFact]
     public void Far_spheres_draw_with_their_batch_s_coarser_mesh_round_and_of_their_size_where_they_stand()
     {
-        // Seamed, so that they are drawn instanced rather than baked; red seams on red, to read them as red.
+        // Seamed, red seams on red to read them as red: round shapes are always drawn instanced, in their cut.
         var look = new Material("Seamed red") { Color = Color.Red, Pattern = SurfacePattern.Seams, PatternColor = Color.Red };
         var scene = window.Load(s =>
         {

@@ -41,6 +41,53 @@ public sealed class SurfaceTests(WindowFixture window) : IDisposable
         }
     }
 
+    public static TheoryData<SurfacePattern> BoxPatterns => [SurfacePattern.Stripes, SurfacePattern.Checker, SurfacePattern.Dots, SurfacePattern.Seams];
+
+    [WindowTheory]
+    [MemberData(nameof(BoxPatterns))]
+    public void A_patterned_box_looks_the_same_drawn_on_its_own_and_baked_into_its_cell(SurfacePattern pattern)
+    {
+        window.Load(s =>
+        {
+            TestScenes.AddCamera(s, ambient: new Color(0.4f, 0.4f, 0.4f));
+            TestScenes.AddSun(s);
+            var look = new Material("Tiles") { Color = Color.Red, Pattern = pattern, PatternColor = Color.White, PatternScale = 3f };
+
+            // Stretched and turned, so that a pattern taken from the world instead of the box's own coordinates
+            // shows; a kinematic body keeps each out of the bake until it has stood still a while.
+            var shapes = new[] { (MeshShape.Cube, new Vector3(-1.8f, 0, 0), new Vector3(2f, 1.2f, 1.5f)), (MeshShape.Cube, new Vector3(1.8f, 0.3f, 1), new Vector3(1.2f, 2.2f, 1f)), (MeshShape.Plane, new Vector3(0, -1.6f, 1), new Vector3(7f, 1f, 4f)) };
+            foreach (var (shape, at, size) in shapes)
+            {
+                var r = TestScenes.AddShape(s, shape, Color.Red, at);
+                r.Transform.LocalScale = size;
+                r.SharedMaterial = look;
+                r.GameObject.AddComponent<Rollway.Platform.Physics.Body>().IsKinematic = true;
+            }
+        });
+        int callsOnTheirOwn = window.Host.DrawCalls;
+        var onTheirOwn = window.Screenshot(_shots.File($"{pattern}-instanced.png"));
+
+        window.Frames(Rollway.Platform.Desktop.Rendering.RenderList.DefaultSettleFrames + 5);
+        int callsBaked = window.Host.DrawCalls;
+        var baked = window.Screenshot(_shots.File($"{pattern}-baked.png"));
+
+        Assert.True(callsBaked < callsOnTheirOwn, $"{pattern}: {callsOnTheirOwn} draw calls on their own, {callsBaked} baked");
+        int differ = 0;
+        int marks = 0;
+        for (int y = 0; y < onTheirOwn.Height; y++)
+        {
+            for (int x = 0; x < onTheirOwn.Width; x++)
+            {
+                var (a, b) = (onTheirOwn[x, y], baked[x, y]);
+                differ += Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 24 ? 1 : 0;
+                marks += b.G > 150 && b.B > 150 ? 1 : 0;
+            }
+        }
+
+        Assert.True(marks > 300, $"{pattern}: the pattern shows on {marks} pixels");
+        Assert.True(differ < onTheirOwn.Width * onTheirOwn.Height / 500, $"{pattern}: {differ} pixels differ between the two");
+    }
+
     [WindowFact]
     public void A_see_through_box_blends_over_what_stands_behind_it()
     {
