@@ -15,7 +15,7 @@ internal sealed unsafe class LitProgram : IDisposable
         Pattern = pattern;
         Filter = filter;
         Lamps = lamps;
-        Shader = ShaderLoader.Load(LitShaderSource.Vertex, LitShaderSource.Fragment(pattern, filter, lamps), "the lighting shader");
+        Shader = ShaderLoader.Load(LitShaderSource.Vertex(filter), LitShaderSource.Fragment(pattern, filter, lamps), "the lighting shader");
 
         // Raylib feeds instance matrices through the model-matrix location as a vertex attribute.
         Attributes = ShaderAttributes.Of(Shader);

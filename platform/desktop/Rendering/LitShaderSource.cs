@@ -32,8 +32,11 @@ internal static class LitShaderSource
     /// <summary>The texture unit the shadow map is bound to; above the ones Raylib's own batches use.</summary>
     public const int ShadowUnit = 7;
 
-    public const string Vertex = """
-        #version 330
+    /// <summary>The vertex shader for a program that reads the shadow map through <paramref name="filter"/> or not.</summary>
+    public static string Vertex(ShadowFilter filter) => $"#version 330\n#define SHADOW {(int)filter}\n" + VertexBody;
+
+    private const string VertexBody = """
+
         #define MAX_DIRECTIONAL 4
         // Fixed places, the same in every program: a batch's vertex array is built once for all of them.
         layout(location = 0) in vec3 vertexPosition;
@@ -59,6 +62,14 @@ internal static class LitShaderSource
         out vec2 fragUv;
         out vec3 fragFill;
 
+        #if SHADOW > 0
+        // World to the map's clip space. The map's projection is orthographic, so its coordinates are a linear
+        // function of the position and come out the same interpolated from the corners as worked out per pixel.
+        uniform mat4 shadowMatrix;
+        uniform float shadowTexelWorld;
+        out vec3 fragShadow;
+        #endif
+
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
@@ -75,6 +86,11 @@ internal static class LitShaderSource
             }
             fragObjectPos = mix(vertexPosition, vertexObjectPosition, bakedMesh);
             fragUv = vertexTexCoord;
+        #if SHADOW > 0
+            // Pushed out along the normal by about a texel first, so that flat and steep faces stay free of acne.
+            vec4 c = shadowMatrix * vec4(world.xyz + n * (shadowTexelWorld * 1.5), 1.0);
+            fragShadow = c.xyz * 0.5 + 0.5;
+        #endif
             gl_Position = viewProjection * world;
         }
         """;
@@ -112,8 +128,10 @@ internal static class LitShaderSource
         uniform float pointInvRange2[LAMPS];
         #endif
 
-        // World to the map's clip space, and the map itself.
-        uniform mat4 shadowMatrix;
+        // The map, where this point falls in it, and the sizes of a texel and of depth in the world.
+        #if SHADOW > 0
+        in vec3 fragShadow;
+        #endif
         uniform sampler2DShadow shadowMap;
         uniform float shadowTexelWorld;
         uniform float shadowDepthPerWorld;
@@ -177,14 +195,11 @@ internal static class LitShaderSource
         }
 
         #if SHADOW > 0
-        // 1 lit, 0 in shadow. The point is first pushed out along the normal by about a texel, and the
-        // depth compared with a bias that grows with the slope: flat and steep faces alike stay free of acne.
-        float sunLit(vec3 n, float nDotL)
+        // 1 lit, 0 in shadow. The depth is compared with a bias that grows with the slope.
+        float sunLit(float nDotL)
         {
             float slope = sqrt(max(1.0 - nDotL * nDotL, 0.0)) / max(nDotL, 0.2);
-            vec3 p = fragWorldPos + n * (shadowTexelWorld * 1.5);
-            vec4 c = shadowMatrix * vec4(p, 1.0);
-            vec3 s = c.xyz * 0.5 + 0.5;
+            vec3 s = fragShadow;
             float outside = (s.x <= 0.0 || s.y <= 0.0 || s.x >= 1.0 || s.y >= 1.0 || s.z >= 1.0) ? 1.0 : 0.0;
 
             float reference = s.z - (shadowTexelWorld * (0.5 + slope)) * shadowDepthPerWorld;
@@ -227,7 +242,7 @@ internal static class LitShaderSource
             vec3 toSun = -sunDirection;
             float k = max(dot(n, toSun), 0.0);
         #if SHADOW > 0
-            float lit = sunLit(n, k);
+            float lit = sunLit(k);
         #else
             float lit = 1.0;
         #endif
