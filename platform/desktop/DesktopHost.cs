@@ -67,6 +67,7 @@ public sealed class DesktopHost : IDisposable
             flags |= ConfigFlags.VSyncHint;
         }
 
+        NativeHeap.KeepFreedMemory();
         OpenWindow(options, flags);
 
         // A software rasteriser shades and stores every sample: 4x multisampling there doubles the frame
