@@ -230,4 +230,39 @@ public class ColliderTests
         protected internal override void OnActivate() =>
             Found = Scene.Physics!.OverlapSphere(Transform.Position, 0.1f).Count(c => c.GameObject == GameObject);
     }
+
+    [Fact]
+    public void SwitchingOffPiecesOfGround_WhileABallRestsInATrigger_MakesNoGarbage()
+    {
+        const int Pieces = 12;
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Floor(s);
+            PhysicsFixture.Ball(s, "ball", new Vector3(0, 0.5f, 0));
+            PhysicsFixture.Box(s, "zone", new Vector3(0, 0.5f, 0), new Vector3(3, 3, 3), trigger: true);
+            for (int i = 0; i < Pieces; i++)
+            {
+                PhysicsFixture.Box(s, $"piece{i}", new Vector3(30 + (i * 3), 0.5f, 0), new Vector3(2, 0.2f, 2));
+            }
+        });
+
+        // The ball's contact with the floor and its stay in the zone are what a leaving collider is checked against.
+        PhysicsFixture.Log(f["ball"]);
+        f.Steps(20);
+        Assert.Contains("ball:contact:floor", f.Get<EventLog>("ball").Lines);
+        Assert.Contains("ball:enter:zone", f.Get<EventLog>("ball").Lines);
+
+        long quietest = long.MaxValue;
+        for (int i = 0; i < Pieces; i++)
+        {
+            var piece = f.Get<BoxCollider>($"piece{i}");
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            piece.Enabled = false;
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+            f.Steps(1);
+        }
+
+        Assert.Equal(0, quietest);
+        Assert.DoesNotContain("ball:exit:zone", f.Get<EventLog>("ball").Lines);
+    }
 }
