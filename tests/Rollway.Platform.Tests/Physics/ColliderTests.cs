@@ -265,4 +265,27 @@ public class ColliderTests
         Assert.Equal(0, quietest);
         Assert.DoesNotContain("ball:exit:zone", f.Get<EventLog>("ball").Lines);
     }
+
+    [Fact]
+    public void ALongTrackOfStaticPieces_StepsThroughItsFirstSecondsWithoutGarbage()
+    {
+        // Static pieces went in awake and all fell asleep together a second later, and Jitter2 grew its queue of
+        // sleeping islands to hold them all, mid-run. They go in asleep: nothing to put to sleep, nothing grown.
+        const int Pieces = 600;
+        using var f = new PhysicsFixture(s =>
+        {
+            for (int i = 0; i < Pieces; i++)
+            {
+                PhysicsFixture.Box(s, $"piece{i}", new Vector3(0, 0, i * 4), new Vector3(3, 0.2f, 3));
+            }
+        });
+
+        f.Steps(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Steps(100);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Contains(f.Physics.OverlapSphere(new Vector3(0, 0, 4 * (Pieces - 1)), 0.05f), c => c.Name == $"piece{Pieces - 1}");
+        Assert.Equal(0, allocated);
+    }
 }

@@ -469,6 +469,10 @@ public sealed class PhysicsWorld : IScenePhysics, IPhysicsMembership
             rb.Orientation = collider.Transform.Rotation;
             slot.PlacedAt(collider.Transform.Position, collider.Transform.Rotation);
             rb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            // Asleep from the start: a static body never moves, and one made awake only went to sleep a second
+            // later, a level's hundreds of pieces all in one step, which grew Jitter2's queue of sleeping islands
+            // mid-run. Bodies still meet it: a new static shape wakes the sleepers near it (WakeNear).
+            rb.SetActivationState(false);
             slot.RigidBody = rb;
             slot.Shape = shape;
             slot.BuiltScale = scale;
