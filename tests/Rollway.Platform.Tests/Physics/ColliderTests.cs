@@ -266,8 +266,23 @@ public class ColliderTests
         Assert.DoesNotContain("ball:exit:zone", f.Get<EventLog>("ball").Lines);
     }
 
-    [Fact]
-    public void ALongTrackOfStaticPieces_StepsThroughItsFirstSecondsWithoutGarbage()
+    /// <summary>Lays every piece tagged for it in a row as the level starts, as a level's track is laid.</summary>
+    private sealed class RowLayer : Component
+    {
+        protected internal override void OnSceneStart()
+        {
+            int i = 0;
+            foreach (var piece in Scene.FindAllWithTag("row"))
+            {
+                piece.Transform.Position = new Vector3(0, 0, 4 * i++);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALongTrackOfStaticPieces_StepsThroughItsFirstSecondsWithoutGarbage(bool laidInARowAtTheStart)
     {
         // Static pieces went in awake and all fell asleep together a second later, and Jitter2 grew its queue of
         // sleeping islands to hold them all, mid-run. They go in asleep: nothing to put to sleep, nothing grown.
@@ -276,7 +291,13 @@ public class ColliderTests
         {
             for (int i = 0; i < Pieces; i++)
             {
-                PhysicsFixture.Box(s, $"piece{i}", new Vector3(0, 0, i * 4), new Vector3(3, 0.2f, 3));
+                var piece = PhysicsFixture.Box(s, $"piece{i}", laidInARowAtTheStart ? Vector3.Zero : new Vector3(0, 0, i * 4), new Vector3(3, 0.2f, 3));
+                piece.Tag = "row";
+            }
+
+            if (laidInARowAtTheStart)
+            {
+                s.CreateObject("layer").AddComponent<RowLayer>();
             }
         });
 

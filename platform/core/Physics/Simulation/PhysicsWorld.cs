@@ -364,6 +364,12 @@ public sealed class PhysicsWorld : IScenePhysics, IPhysicsMembership
                 WakeTouching(rb);
             }
 
+            if (_scene.State != SceneState.Running)
+            {
+                // Laid out while the level is built (a track put in a row): still a piece that has just gone in.
+                rb.SetActivationState(false);
+            }
+
             ForgetClearPaths();
         }
 
