@@ -37,6 +37,7 @@ public class Score : Component
     private int levelint;
     private readonly WholeNumberText scoreShown = new();
     private readonly WholeNumberText speedShown = new();
+    private readonly WholeNumberText damageShown = new();
 
     protected override void OnSceneStart()
     {
@@ -100,7 +101,7 @@ public class Score : Component
     public void checkDamagePoints()
     {
         var label = Require(damageAmountText, nameof(damageAmountText));
-        label.Text = damagePoints.ToString(CultureInfo.InvariantCulture);
+        label.Text = damageShown.Of(damagePoints);
         // The colour-safe cues trade green and red for blue and orange, which colour-blind players tell apart.
         bool safe = SettingsService.Of(Engine).IsOn(OptionCatalog.ColourSafe);
         if (damagePoints >= 50)

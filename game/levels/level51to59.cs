@@ -32,6 +32,7 @@ public class level51to59 : Component, ISceneRequirements
     private readonly string[] SDOTrafficTagsXPlus = ["SDMO_XPlus"];
     private readonly string[] SDOTrafficTagsXMinus = ["SDMO_XMinus"];
     private readonly string[] dupGOTags = ["popUps"];
+    private readonly List<GameObject> popUps = [];
 
     // The far end of each crossroad trigger's band; x1 is also where the pop-ups begin.
     private readonly float x1 = 130;
@@ -64,6 +65,10 @@ public class level51to59 : Component, ISceneRequirements
         player = Scene.FindWithTag("Player");
         carSpeedRange = carSpeed * 0.1f;
         Toolkit().RandomizeObstaclePosition(ROPTags, -10, 10, 35, 50, x1, 1200);
+
+        // Room for every pop-up now, not when they start to fall in the middle of the run.
+        Scene.FindAllWithTag("popUps", popUps);
+        popUps.Clear();
     }
 
     protected override void OnPhysicsStep()
@@ -89,7 +94,9 @@ public class level51to59 : Component, ISceneRequirements
             return;
         }
 
-        foreach (var popUp in Scene.FindAllWithTag("popUps"))
+        // Every physics step once the pop-ups fall: the find fills a list kept for it, not a new array each time.
+        Scene.FindAllWithTag("popUps", popUps);
+        foreach (var popUp in popUps)
         {
             if (popUp.GetComponent<Body>() is { } body)
             {

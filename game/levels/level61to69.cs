@@ -46,6 +46,7 @@ public class level61to69 : Component, ISceneRequirements
     private int yDistance = (int)NarrowSpread;
     private GameObject[] groundObjects = [];
     private GameObject? selectedGO;
+    private readonly List<GameObject> projectiles = [];
 
     private static readonly Quaternion AlongTheTrack = Rotations.FromEulerDegrees(270, 0, 0);
 
@@ -144,7 +145,9 @@ public class level61to69 : Component, ISceneRequirements
     {
         bool inFlight = true;
         float dt = Time.DeltaTime;
-        foreach (var go in Scene.FindAllWithTag("movingObstacle"))
+        // Every physics step of a salvo: the finds fill a list kept for it rather than a new array each time.
+        Scene.FindAllWithTag("movingObstacle", projectiles);
+        foreach (var go in projectiles)
         {
             var body = go.GetComponent<Body>();
             if (body is null)

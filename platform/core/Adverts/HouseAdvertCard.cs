@@ -31,6 +31,7 @@ internal sealed class HouseAdvertCard
     private readonly GameObject _root;
     private readonly Label _timer;
     private readonly bool _rewarded;
+    private double _shownSeconds = -1;
 
     public HouseAdvertCard(Scene scene, string placementId, HouseAdvert advert, bool testMode, Action close)
     {
@@ -103,7 +104,15 @@ internal sealed class HouseAdvertCard
 
     public void ShowRemaining(double seconds)
     {
-        string left = Math.Ceiling(Math.Max(0, seconds)).ToString("0", CultureInfo.InvariantCulture) + " s";
+        // Called every frame while the card stands: the text is made again only when the whole second changes.
+        double whole = Math.Ceiling(Math.Max(0, seconds));
+        if (whole == _shownSeconds)
+        {
+            return;
+        }
+
+        _shownSeconds = whole;
+        string left = whole.ToString("0", CultureInfo.InvariantCulture) + " s";
         _timer.Text = _rewarded ? "Reward in " + left + ": skipping pays nothing" : "Ends in " + left;
     }
 

@@ -152,16 +152,22 @@ public sealed class HouseAdvertService : IAdvertService, IDisposable
             return;
         }
 
-        foreach (var placement in Settings.Placements)
+        // By index: this runs every frame while a placement waits, and a foreach over the list's interface would box.
+        var placements = Settings.Placements;
+        for (int i = 0; i < placements.Count; i++)
         {
+            string placement = placements[i];
             if (_readyAt.TryGetValue(placement, out double at) && now >= at)
             {
                 _readyAt.Remove(placement);
                 _ready.Add(placement);
-                Notify(l => l.OnAdvertReady(placement));
+                NotifyReady(placement);
             }
         }
     }
+
+    // Apart from the loop above: a lambda there would make its captured variable anew on every pass, every frame.
+    private void NotifyReady(string placement) => Notify(l => l.OnAdvertReady(placement));
 
     private void End(ShownAdvert showing, AdvertResult result)
     {

@@ -9,6 +9,8 @@ namespace Rollway.Platform.Timing;
 /// </summary>
 internal sealed class Scheduler
 {
+    // Room made at a scene's first delayed call (see Reserve).
+    private const int ReservedCalls = 64;
     private readonly Scene _scene;
     private readonly List<DelayedCall> _calls = [];
     private readonly List<DelayedCall> _due = [];
@@ -17,6 +19,8 @@ internal sealed class Scheduler
         a.DueAt != b.DueAt ? a.DueAt.CompareTo(b.DueAt) : a.Order.CompareTo(b.Order);
     // The call that runs each operation, made once: a repeating Invoke needs no lookup nor new delegate each time.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), Action<Component>?> Calls = new();
+    // Made once: a closure over the sequence would be new garbage for every sequence every frame.
+    private static readonly Action<Component, Sequence> MoveOn = static (_, s) => s.Moved = s.Routine.MoveNext();
     private readonly List<Sequence> _sequences = [];
     private long _order;
 
@@ -35,6 +39,11 @@ internal sealed class Scheduler
         {
             _scene.Engine.Log.Error($"{owner}: no operation '{operation}' to call later");
             return;
+        }
+
+        if (_calls.Capacity == 0)
+        {
+            Reserve();
         }
 
         float delay = float.IsFinite(delaySeconds) && delaySeconds > 0 ? delaySeconds : 0;
@@ -204,6 +213,18 @@ internal sealed class Scheduler
         return method is null ? null : c => method.Invoke(c, null);
     }
 
+    // A scene that calls later at all tends to keep dozens waiting (a level vanishing pieces of its ground has
+    // a few dozen in their second of warning): room for them is made at its first call, not grown during play.
+    private void Reserve()
+    {
+        _calls.Capacity = ReservedCalls;
+        _due.Capacity = ReservedCalls;
+        for (int i = 0; i < ReservedCalls; i++)
+        {
+            _spareCalls.Push(new DelayedCall());
+        }
+    }
+
     private void Recycle(DelayedCall call)
     {
         call.Owner = null!;
@@ -213,9 +234,9 @@ internal sealed class Scheduler
 
     private void Advance(Sequence s)
     {
-        bool more = false;
-        _scene.Engine.SafeCall(s.Owner, "sequence", _ => more = s.Routine.MoveNext());
-        if (!more || !s.IsRunning)
+        s.Moved = false;
+        _scene.Engine.SafeCall(s.Owner, "sequence", MoveOn, s);
+        if (!s.Moved || !s.IsRunning)
         {
             s.IsRunning = false;
             return;

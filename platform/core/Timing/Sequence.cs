@@ -24,4 +24,7 @@ public sealed class Sequence
     internal double ResumeAt { get; set; }
 
     internal long ResumeFrame { get; set; }
+
+    /// <summary>Whether the last step of the routine went on to another wait.</summary>
+    internal bool Moved { get; set; }
 }

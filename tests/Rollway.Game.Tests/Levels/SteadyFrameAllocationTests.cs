@@ -1,4 +1,6 @@
+using Rollway.Game.Flow;
 using Rollway.Game.Tests.Support;
+using Rollway.Platform.Input;
 
 namespace Rollway.Game.Tests.Levels;
 
@@ -25,5 +27,31 @@ public sealed class SteadyFrameAllocationTests
 
         Assert.Equal(new[] { buildIndex }, world.LoadedIndices);
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Rolling_on_with_the_score_and_speed_changing_every_frame_allocates_nothing()
+    {
+        using var world = GameWorld.FromContent(frameLength: 1f / 60);
+        world.Load(1);
+        world.Hold(Key.Up);
+        world.Seconds(3);
+        var score = world.Find<Score>();
+
+        // The physics makes a little now and then as the ball first touches new ground: the quietest of a few
+        // short stretches tells what the labels cost.
+        long quietest = long.MaxValue;
+        var shown = new HashSet<string>();
+        for (int stretch = 0; stretch < 8; stretch++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            world.Frames(10);
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+            shown.Add(score.scoreText!.Text);
+            shown.Add(score.speedNum!.Text);
+        }
+
+        Assert.True(shown.Count >= 12, $"the labels hardly changed: {string.Join(", ", shown)}");
+        Assert.Equal(0, quietest);
     }
 }

@@ -247,4 +247,45 @@ public class HouseAdvertServiceTests
         {
         }
     }
+
+    [Theory]
+    [InlineData("placements waiting to become ready")]
+    [InlineData("an advert counting down")]
+    public void A_frame_of_the_service_makes_no_garbage(string state)
+    {
+        using var world = new AdvertWorld(AdvertWorld.Settings with { ReadySeconds = 5f });
+        world.Service.Initialise(AdvertWorld.Settings.AppStoreGameId, testMode: false);
+        if (state == "an advert counting down")
+        {
+            world.Run(5.1);
+            world.Service.Show("video");
+        }
+
+        world.Run(0.2);
+        var timer = world.Find(HouseAdvertCard.TimerName)?.GetComponent<Label>();
+        string? countdown = timer?.Text;
+        long quietest = long.MaxValue;
+        for (int stretch = 0; stretch < 3; stretch++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++)
+            {
+                world.Frame();
+            }
+
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, quietest);
+        if (state == "an advert counting down")
+        {
+            // A second and more later, the countdown has moved on all the same.
+            Assert.Equal("video", world.Service.ShowingPlacement);
+            Assert.NotEqual(countdown, timer!.Text);
+        }
+        else
+        {
+            Assert.False(world.Service.IsReady("video"));
+        }
+    }
 }

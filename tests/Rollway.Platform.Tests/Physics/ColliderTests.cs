@@ -230,4 +230,83 @@ public class ColliderTests
         protected internal override void OnActivate() =>
             Found = Scene.Physics!.OverlapSphere(Transform.Position, 0.1f).Count(c => c.GameObject == GameObject);
     }
+
+    [Fact]
+    public void SwitchingOffPiecesOfGround_WhileABallRestsInATrigger_MakesNoGarbage()
+    {
+        const int Pieces = 12;
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Floor(s);
+            PhysicsFixture.Ball(s, "ball", new Vector3(0, 0.5f, 0));
+            PhysicsFixture.Box(s, "zone", new Vector3(0, 0.5f, 0), new Vector3(3, 3, 3), trigger: true);
+            for (int i = 0; i < Pieces; i++)
+            {
+                PhysicsFixture.Box(s, $"piece{i}", new Vector3(30 + (i * 3), 0.5f, 0), new Vector3(2, 0.2f, 2));
+            }
+        });
+
+        // The ball's contact with the floor and its stay in the zone are what a leaving collider is checked against.
+        PhysicsFixture.Log(f["ball"]);
+        f.Steps(20);
+        Assert.Contains("ball:contact:floor", f.Get<EventLog>("ball").Lines);
+        Assert.Contains("ball:enter:zone", f.Get<EventLog>("ball").Lines);
+
+        long quietest = long.MaxValue;
+        for (int i = 0; i < Pieces; i++)
+        {
+            var piece = f.Get<BoxCollider>($"piece{i}");
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            piece.Enabled = false;
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+            f.Steps(1);
+        }
+
+        Assert.Equal(0, quietest);
+        Assert.DoesNotContain("ball:exit:zone", f.Get<EventLog>("ball").Lines);
+    }
+
+    /// <summary>Lays every piece tagged for it in a row as the level starts, as a level's track is laid.</summary>
+    private sealed class RowLayer : Component
+    {
+        protected internal override void OnSceneStart()
+        {
+            int i = 0;
+            foreach (var piece in Scene.FindAllWithTag("row"))
+            {
+                piece.Transform.Position = new Vector3(0, 0, 4 * i++);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALongTrackOfStaticPieces_StepsThroughItsFirstSecondsWithoutGarbage(bool laidInARowAtTheStart)
+    {
+        // Static pieces went in awake and all fell asleep together a second later, and Jitter2 grew its queue of
+        // sleeping islands to hold them all, mid-run. They go in asleep: nothing to put to sleep, nothing grown.
+        const int Pieces = 600;
+        using var f = new PhysicsFixture(s =>
+        {
+            for (int i = 0; i < Pieces; i++)
+            {
+                var piece = PhysicsFixture.Box(s, $"piece{i}", laidInARowAtTheStart ? Vector3.Zero : new Vector3(0, 0, i * 4), new Vector3(3, 0.2f, 3));
+                piece.Tag = "row";
+            }
+
+            if (laidInARowAtTheStart)
+            {
+                s.CreateObject("layer").AddComponent<RowLayer>();
+            }
+        });
+
+        f.Steps(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Steps(100);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Contains(f.Physics.OverlapSphere(new Vector3(0, 0, 4 * (Pieces - 1)), 0.05f), c => c.Name == $"piece{Pieces - 1}");
+        Assert.Equal(0, allocated);
+    }
 }

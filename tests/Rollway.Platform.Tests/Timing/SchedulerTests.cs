@@ -212,4 +212,74 @@ public class SchedulerTests
         Assert.Equal(20, timer.Journal.Count(e => e.StartsWith("begin", StringComparison.Ordinal)));
         Assert.DoesNotContain(timer.Journal, e => e.StartsWith("half", StringComparison.Ordinal));
     }
+
+    /// <summary>Calls later and runs sequences the way a level does every few steps, counting instead of logging.</summary>
+    private sealed class Ticker : Component
+    {
+        public int Ticks;
+
+        public void Tick()
+        {
+            Ticks++;
+            Invoke(nameof(Tick), 0.1f);
+        }
+
+        public IEnumerator<Wait?> Blink(float seconds)
+        {
+            while (true)
+            {
+                Ticks++;
+                yield return seconds > 0 ? Wait.ForSeconds(seconds) : null;
+            }
+        }
+    }
+
+    public static TheoryData<string> SteadyWork =>
+    [
+        "a call that asks for itself again",
+        "dozens of calls waiting at once",
+        "a sequence that waits a frame at a time",
+        "a sequence that waits for seconds",
+    ];
+
+    [Theory]
+    [MemberData(nameof(SteadyWork))]
+    public void Calls_and_sequences_make_no_garbage_once_running(string work)
+    {
+        using var world = new TestWorld(0.02f, s => s.CreateObject("ticker").AddComponent<Ticker>());
+        var ticker = world.Scene.FindFirst<Ticker>()!;
+        switch (work)
+        {
+            case "a call that asks for itself again":
+                ticker.Invoke(nameof(Ticker.Tick), 0);
+                break;
+            case "dozens of calls waiting at once":
+                for (int i = 0; i < 40; i++)
+                {
+                    ticker.Invoke(nameof(Ticker.Tick), i * 0.0025f);
+                }
+
+                break;
+            case "a sequence that waits a frame at a time":
+                ticker.StartSequence(ticker.Blink(0));
+                break;
+            default:
+                ticker.StartSequence(ticker.Blink(0.05f));
+                break;
+        }
+
+        world.Frames(20);
+        int ticksBefore = ticker.Ticks;
+        long quietest = long.MaxValue;
+        for (int stretch = 0; stretch < 4; stretch++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            world.Frames(25);
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.True(ticker.Ticks - ticksBefore >= 10, $"{work}: only {ticker.Ticks - ticksBefore} ticks in 100 frames");
+        Assert.Empty(world.Errors);
+        Assert.Equal(0, quietest);
+    }
 }

@@ -26,6 +26,7 @@ internal sealed class ContactTracker
     private readonly HashSet<ArbiterKey> _pendingKeys = [];
     private readonly List<bool> _drop = [];
     private readonly HashSet<long> _reported = [];
+    private readonly List<long> _forgotten = [];
     private readonly Dictionary<long, long> _ended = [];
     private readonly List<(Arbiter Arbiter, int Contact, ColliderSlot A, ColliderSlot B)> _newContacts = [];
 
@@ -144,7 +145,21 @@ internal sealed class ContactTracker
         int id = slot.Id;
         if (_reported.Count > 0)
         {
-            _reported.RemoveWhere(k => PairKey.Involves(k, id));
+            // Gathered then removed, in the set's order as RemoveWhere would: a lambda over the id is garbage for
+            // every collider that leaves (a level disables pieces of its ground all the time).
+            _forgotten.Clear();
+            foreach (long key in _reported)
+            {
+                if (PairKey.Involves(key, id))
+                {
+                    _forgotten.Add(key);
+                }
+            }
+
+            foreach (long key in _forgotten)
+            {
+                _reported.Remove(key);
+            }
         }
 
         if (_ended.Count > 0)

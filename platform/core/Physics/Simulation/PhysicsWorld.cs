@@ -364,6 +364,12 @@ public sealed class PhysicsWorld : IScenePhysics, IPhysicsMembership
                 WakeTouching(rb);
             }
 
+            if (_scene.State != SceneState.Running)
+            {
+                // Laid out while the level is built (a track put in a row): still a piece that has just gone in.
+                rb.SetActivationState(false);
+            }
+
             ForgetClearPaths();
         }
 
@@ -469,6 +475,10 @@ public sealed class PhysicsWorld : IScenePhysics, IPhysicsMembership
             rb.Orientation = collider.Transform.Rotation;
             slot.PlacedAt(collider.Transform.Position, collider.Transform.Rotation);
             rb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            // Asleep from the start: a static body never moves, and one made awake only went to sleep a second
+            // later, a level's hundreds of pieces all in one step, which grew Jitter2's queue of sleeping islands
+            // mid-run. Bodies still meet it: a new static shape wakes the sleepers near it (WakeNear).
+            rb.SetActivationState(false);
             slot.RigidBody = rb;
             slot.Shape = shape;
             slot.BuiltScale = scale;

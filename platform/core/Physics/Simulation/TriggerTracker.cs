@@ -75,6 +75,8 @@ internal sealed class TriggerTracker
     /// <summary>Drops every pair of a collider leaving the world, queueing their exits.</summary>
     public void Remove(ColliderSlot slot, List<PhysicsEvent> events)
     {
+        // Kept pairs close up in order in the same pass: no lambda over the slot for every collider that leaves.
+        int kept = 0;
         for (int i = 0; i < _pairs.Count; i++)
         {
             var pair = _pairs[i];
@@ -83,9 +85,13 @@ internal sealed class TriggerTracker
                 _keys.Remove(pair.Key);
                 events.Add(new PhysicsEvent(PhysicsEventKind.TriggerExit, pair.A.Collider, pair.B.Collider));
             }
+            else
+            {
+                _pairs[kept++] = pair;
+            }
         }
 
-        _pairs.RemoveAll(p => p.Involves(slot));
+        _pairs.RemoveRange(kept, _pairs.Count - kept);
     }
 
     private static bool Eligible(ColliderSlot trigger, ColliderSlot other)

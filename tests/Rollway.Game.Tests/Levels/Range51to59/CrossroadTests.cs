@@ -154,6 +154,31 @@ public class CrossroadTests
     }
 
     [Fact]
+    public void KeepingTheParcelsFalling_EveryStep_MakesNoGarbage()
+    {
+        using var level = new RangeScene(5);
+        Exit(level.Scene.FindByName("T1")!, level.Scene.FindWithTag("Player")!.GetComponent<Collider>()!);
+        level.Frames(1);
+        Assert.True(level51to59.gravOn);
+        var controller = level.Scene.FindFirst<level51to59>()!;
+
+        long quietest = long.MaxValue;
+        for (int stretch = 0; stretch < 3; stretch++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++)
+            {
+                controller.turnGravOn();
+            }
+
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.All(level.Scene.FindAllWithTag("popUps"), p => Assert.True(p.GetComponent<Body>()!.UseGravity));
+        Assert.Equal(0, quietest);
+    }
+
+    [Fact]
     public void OnceT1HasBeenLeftTheNextLevelsParcelsFallFromItsFirstStep()
     {
         using var level = new RangeScene(4);

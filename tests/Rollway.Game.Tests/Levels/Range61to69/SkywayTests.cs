@@ -361,6 +361,41 @@ public class SkywayTests
         }
     }
 
+    [Fact]
+    public void FollowingASalvoInFlight_EveryStep_MakesNoGarbage()
+    {
+        using var level = new RangeScene(4);
+        var c = Controller(level);
+        SetField(c, "salvo1", true);
+        SetField(c, "canRGfire", false);
+
+        // Past the boost speed, so that no push is queued for a step that never comes.
+        foreach (var bolt in Bolts(level))
+        {
+            bolt.Position = new Vector3(0, 2, 600);
+            bolt.Velocity = new Vector3(0, 0, -level61to69.BoostBelowSpeed - 50);
+        }
+
+        // Looked up once: a lookup makes garbage of its own.
+        var follow = typeof(level61to69).GetMethod("trackProjectiles", BindingFlags.Instance | BindingFlags.NonPublic)!;
+        follow.Invoke(c, null);
+        long quietest = long.MaxValue;
+        for (int stretch = 0; stretch < 3; stretch++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++)
+            {
+                follow.Invoke(c, null);
+            }
+
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        // Still followed: in flight, so no new salvo may start.
+        Assert.False(Field<bool>(level, "canRGfire"));
+        Assert.Equal(0, quietest);
+    }
+
     private static T Field<T>(RangeScene level, string name) =>
         (T)typeof(level61to69).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(Controller(level))!;
 
