@@ -110,6 +110,14 @@ internal sealed class RenderList : IDisposable
         _transparent.Clear();
         Culled = 0;
         Visible = 0;
+        if (_frame == 0)
+        {
+            // Room for every renderer's held detail and a batch each from the first build, rather than grown
+            // (and garbage made) as new cells come into view.
+            _details.EnsureCapacity(renderers.Count);
+            _batches.EnsureCapacity(renderers.Count);
+        }
+
         _frame++;
         var frustum = new Frustum(viewProjection);
         Frustum? casters = casterBox is { } box ? new Frustum(box) : null;
