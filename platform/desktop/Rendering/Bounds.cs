@@ -19,6 +19,17 @@ internal struct Bounds
         IsEmpty = false;
     }
 
+    /// <summary>Grows to hold <paramref name="other"/> as well.</summary>
+    public void Add(in Bounds other)
+    {
+        if (!other.IsEmpty)
+        {
+            Min = Vector3.Min(Min, other.Min);
+            Max = Vector3.Max(Max, other.Max);
+            IsEmpty = false;
+        }
+    }
+
     /// <summary>Whether a sphere (a point light's reach) touches the box.</summary>
     public readonly bool Touches(Vector3 centre, float radius)
     {

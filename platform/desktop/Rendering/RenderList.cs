@@ -50,6 +50,8 @@ internal sealed class RenderList : IDisposable
     private readonly List<Renderer> _forgotten = [];
     private readonly List<(MaterialLook, int, int)> _emptyGroups = [];
     private readonly Dictionary<Renderer, HeldDetail> _details = [];
+    private readonly Dictionary<LitRunKey, Batch> _litRuns = [];
+    private readonly List<LitRunKey> _idleRuns = [];
     private readonly int _settleFrames;
     private int _frame;
     private bool _bakePatterned = true;
@@ -174,6 +176,7 @@ internal sealed class RenderList : IDisposable
         if (_frame % ForgetAfterFrames == 0)
         {
             ForgetUnseenDetails();
+            DropIdleRuns();
         }
 
         _transparent.Sort(static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared));
@@ -181,8 +184,33 @@ internal sealed class RenderList : IDisposable
         OrderOpaque(cameraPosition, frustum, casters);
     }
 
+    /// <summary>
+    /// The run this build draws the instanced batches of <paramref name="key"/> in: batches of one shape, look
+    /// and cut that no lamp reaches and the shadow map covers alike draw as one, however many cells apart (a
+    /// software renderer pays dearly for each call). Emptied the first time it is asked for in a build.
+    /// </summary>
+    public Batch LitRun(in LitRunKey key, out bool first)
+    {
+        ref var run = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_litRuns, key, out _);
+        run ??= new Batch(key.Shape, key.Look, key.Detail);
+        first = run.RunFrame != _frame;
+        if (first)
+        {
+            run.Clear();
+            run.RunFrame = _frame;
+        }
+
+        return run;
+    }
+
     public void Dispose()
     {
+        foreach (var run in _litRuns.Values)
+        {
+            run.ReleaseGpu();
+        }
+
+        _litRuns.Clear();
         foreach (var batch in _batches.Values)
         {
             batch.ReleaseGpu();
@@ -215,6 +243,24 @@ internal sealed class RenderList : IDisposable
         float pixels = LevelOfDetail.SizeFor(LevelOfDetail.ProjectedRadius(r.Shape, scale, radius, distance, focalPixels), look.Pattern, look.PatternScale);
         held = new HeldDetail(LevelOfDetail.Choose(pixels, known ? held.Detail : null), _frame);
         return held.Detail;
+    }
+
+    private void DropIdleRuns()
+    {
+        _idleRuns.Clear();
+        foreach (var (key, run) in _litRuns)
+        {
+            if (_frame - run.RunFrame > IdleFramesBeforeDrop)
+            {
+                _idleRuns.Add(key);
+            }
+        }
+
+        foreach (var key in _idleRuns)
+        {
+            _litRuns.Remove(key, out var gone);
+            gone!.ReleaseGpu();
+        }
     }
 
     private void ForgetUnseenDetails()
@@ -464,6 +510,9 @@ internal sealed class RenderList : IDisposable
 
     internal readonly record struct BatchKey(MeshShape Shape, MaterialLook Look, MeshDetail Detail, int CellX, int CellZ);
 
+    /// <summary>What batches must share to draw in one run: their shape, look and cut, and how they read the shadow map.</summary>
+    internal readonly record struct LitRunKey(MeshShape Shape, MaterialLook Look, MeshDetail Detail, ShadowFilter Filter);
+
     private readonly record struct HeldDetail(MeshDetail Detail, int SeenFrame);
 
     /// <summary>Instances of one shape, look and detail, and the box that holds them.</summary>
@@ -490,6 +539,16 @@ internal sealed class RenderList : IDisposable
         /// the shadow box, drawn into the shadow map but not on screen.
         /// </summary>
         public bool InView { get; set; } = true;
+
+        /// <summary>For a lit run: the build it was last filled in.</summary>
+        public int RunFrame { get; set; } = -1;
+
+        /// <summary>Takes in another batch's instances and box (a lit run gathering its batches).</summary>
+        public void Absorb(Batch other)
+        {
+            Worlds.AddRange(other.Worlds);
+            _bounds.Add(other._bounds);
+        }
 
         /// <summary>Builds in a row that left this batch empty.</summary>
         public int IdleFrames { get; private set; }

@@ -32,6 +32,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly int s_filters = Enum.GetValues<ShadowFilter>().Length;
     private readonly LitProgram?[] _programs = new LitProgram?[ProgramVariants];
     private readonly ShaderAttributes _attributes;
+    private readonly List<(RenderList.Batch Batch, ShadowFilter Filter, int Lamps)> _lit = [];
     private InstanceBuffer? _outOfSight;
     private Matrix4x4[] _scratch = new Matrix4x4[64];
 
@@ -152,12 +153,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         TakeViewUniforms(viewProjection, cameraPosition, camera, sun);
-        for (int i = 0; i < opaque.Count; i++)
+        GatherLitRuns(opaque);
+        for (int i = 0; i < _lit.Count; i++)
         {
-            if (opaque[i].InView)
-            {
-                DrawBatch(opaque[i], _filter);
-            }
+            var (batch, filter, lamps) = _lit[i];
+            DrawBatch(batch, filter, lamps);
         }
 
         if (CompileEveryProgram)
@@ -180,7 +180,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var runs = _list.TransparentRuns;
         for (int i = 0; i < runs.Count; i++)
         {
-            DrawBatch(runs[i], ShadowFilter.None);
+            DrawBatch(runs[i], ShadowFilter.None, LampsReaching(runs[i].Bounds));
         }
 
         // See-through batches draw without depth writes, which is another state for the driver's code.
@@ -464,17 +464,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawBatch(RenderList.Batch batch, ShadowFilter filter)
+    /// <summary>
+    /// The opaque batches in view in drawing order, with the shadow filter and the lamps each is drawn with. A
+    /// baked cell draws alone; instanced batches of one look that the same lamps reach and the shadow map
+    /// covers alike draw as one run, where the first of them comes, when no lamp reaches them.
+    /// </summary>
+    private void GatherLitRuns(IReadOnlyList<RenderList.Batch> opaque)
+    {
+        _lit.Clear();
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            var batch = opaque[i];
+            if (!batch.InView)
+            {
+                continue;
+            }
+
+            // Beyond the shadow map's box nothing is shadowed: a batch wholly outside it need not read the map.
+            var filter = _filter != ShadowFilter.None && !ShadowMap.Inside(batch.Bounds, _shadowBox.ViewProjection) ? ShadowFilter.None : _filter;
+            int lamps = LampsReaching(batch.Bounds);
+            // Lamps are told apart by their place among the frame's nearest, which shifts as the camera moves: a
+            // run under lamps would be a different one from frame to frame.
+            if (batch.Merged is not null || lamps != 0)
+            {
+                _lit.Add((batch, filter, lamps));
+                continue;
+            }
+
+            var run = _list.LitRun(new RenderList.LitRunKey(batch.Shape, batch.Look, batch.Detail, filter), out bool first);
+            if (first)
+            {
+                _lit.Add((run, filter, lamps));
+            }
+
+            run.Absorb(batch);
+        }
+    }
+
+    /// <param name="lamps">The lamps that light it, a mask over the frame's lamps.</param>
+    private void DrawBatch(RenderList.Batch batch, ShadowFilter filter, int lamps)
     {
         var look = batch.Look;
-
-        // Beyond the shadow map's box nothing is shadowed: a batch wholly outside it need not read the map.
-        if (filter != ShadowFilter.None && !ShadowMap.Inside(batch.Bounds, _shadowBox.ViewProjection))
-        {
-            filter = ShadowFilter.None;
-        }
-
-        int lamps = LampsReaching(batch.Bounds);
         var program = Use(look.Pattern, filter, LampSlot(System.Numerics.BitOperations.PopCount((uint)lamps)));
         var shader = program.Shader;
         if (program.Lamps > 0)

@@ -72,6 +72,65 @@ public sealed class RenderingTests(WindowFixture window) : IDisposable
     }
 
     [WindowFact]
+    public void Balls_of_one_look_in_cells_far_apart_draw_in_one_call_until_a_lamp_reaches_one()
+    {
+        // One to a floor cell along the road; shadow maps off, so every one reads the map alike (not at all).
+        var look = new Material("Red ball") { Color = Color.Red };
+        var zs = new[] { 20f, 20f + RenderList.CellSize, 20f + (2 * RenderList.CellSize), 20f + (3 * RenderList.CellSize) };
+        var scene = window.Load(s =>
+        {
+            TestScenes.AddCamera(s);
+            TestScenes.AddSun(s);
+            for (int i = 0; i < zs.Length; i++)
+            {
+                var r = TestScenes.AddShape(s, MeshShape.Sphere, Color.Red, new Vector3((i % 2 == 0 ? -1 : 1) * (2 + (zs[i] * 0.2f)), 0, zs[i]), scale: 2 + (zs[i] * 0.1f));
+                r.GameObject.Name = $"Ball {i}";
+                r.SharedMaterial = look;
+            }
+        });
+        var quality = window.Host.Quality;
+        try
+        {
+            window.Host.Quality = RenderQuality.Low;
+            window.Frames(2);
+            Assert.Equal(1, window.Host.DrawCalls);
+            AssertNearestTwoDrawn("one-call.png");
+
+            // A lamp by the nearest ball: that one now draws apart, lit by it, the others still together.
+            window.Invoke(() =>
+            {
+                var lamp = scene.CreateObject("Lamp");
+                lamp.Transform.Position = new Vector3(-6, 3, 20);
+                var light = lamp.AddComponent<Light>();
+                light.Kind = LightKind.Point;
+                light.Range = 8;
+                light.Color = Color.White;
+            });
+            window.Frames(2);
+            Assert.Equal(2, window.Host.DrawCalls);
+            AssertNearestTwoDrawn("a-lamp.png");
+        }
+        finally
+        {
+            window.Host.Quality = quality;
+        }
+
+        void AssertNearestTwoDrawn(string file)
+        {
+            var picture = window.Screenshot(_shots.File(file));
+            var camera = scene.FindAll<Camera>().First(c => c.IsMain);
+            var viewProjection = CameraMath.View(camera.Transform.Position, camera.Transform.Rotation)
+                * CameraMath.Projection(camera.FieldOfView, WindowFixture.Width / (float)WindowFixture.Height, camera.Near, camera.Far);
+            foreach (var name in new[] { "Ball 0", "Ball 1" })
+            {
+                var at = CameraMath.ToScreen(scene.FindByName(name)!.Transform.Position, viewProjection, WindowFixture.Width, WindowFixture.Height)!.Value;
+                var pixel = picture[(int)at.X, (int)at.Y];
+                Assert.True(Pixels.IsReddish(pixel), $"{file}: {name} at {at} is {pixel}");
+            }
+        }
+    }
+
+    [WindowFact]
     public void Far_spheres_draw_with_their_batch_s_coarser_mesh_round_and_of_their_size_where_they_stand()
     {
         // Seamed, red seams on red to read them as red: round shapes are always drawn instanced, in their cut.
