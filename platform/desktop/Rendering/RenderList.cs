@@ -52,6 +52,7 @@ internal sealed class RenderList : IDisposable
     private readonly Dictionary<Renderer, HeldDetail> _details = [];
     private readonly Dictionary<LitRunKey, Batch> _litRuns = [];
     private readonly List<LitRunKey> _idleRuns = [];
+    private readonly Dictionary<(MeshShape Shape, MeshDetail Detail), List<Batch>> _spareRuns = [];
     private readonly int _settleFrames;
     private int _frame;
     private bool _bakePatterned = true;
@@ -176,7 +177,6 @@ internal sealed class RenderList : IDisposable
         if (_frame % ForgetAfterFrames == 0)
         {
             ForgetUnseenDetails();
-            DropIdleRuns();
         }
 
         _transparent.Sort(static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared));
@@ -185,22 +185,62 @@ internal sealed class RenderList : IDisposable
     }
 
     /// <summary>
-    /// The run this build draws the instanced batches of <paramref name="key"/> in: batches of one shape, look
-    /// and cut that no lamp reaches and the shadow map covers alike draw as one, however many cells apart (a
-    /// software renderer pays dearly for each call). Emptied the first time it is asked for in a build.
+    /// The runs this build draws its instanced batches in, one for each of <paramref name="keys"/>, emptied:
+    /// batches of one shape, look and cut that no lamp reaches and the shadow map covers alike draw as one,
+    /// however many cells apart (a software renderer pays dearly for each call). A key not drawn last build
+    /// takes over the run of one no longer drawn, of the same shape and cut (its buffer's vertex array fits that
+    /// mesh): a look that changes, a flashing sign, makes new keys all the time.
     /// </summary>
-    public Batch LitRun(in LitRunKey key, out bool first)
+    public void ResolveLitRuns(List<LitRunKey> keys, List<Batch> runs)
     {
-        ref var run = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_litRuns, key, out _);
-        run ??= new Batch(key.Shape, key.Look, key.Detail);
-        first = run.RunFrame != _frame;
-        if (first)
+        runs.Clear();
+        foreach (var key in keys)
         {
-            run.Clear();
-            run.RunFrame = _frame;
+            if (_litRuns.TryGetValue(key, out var run))
+            {
+                run.RunFrame = _frame;
+            }
         }
 
-        return run;
+        _idleRuns.Clear();
+        foreach (var (key, run) in _litRuns)
+        {
+            if (run.RunFrame != _frame)
+            {
+                _idleRuns.Add(key);
+            }
+        }
+
+        foreach (var key in _idleRuns)
+        {
+            _litRuns.Remove(key, out var idle);
+            ref var spares = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_spareRuns, (key.Shape, key.Detail), out _);
+            spares ??= [];
+            spares.Add(idle!);
+        }
+
+        foreach (var key in keys)
+        {
+            ref var run = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_litRuns, key, out bool known);
+            if (!known)
+            {
+                if (_spareRuns.TryGetValue((key.Shape, key.Detail), out var spares) && spares.Count > 0)
+                {
+                    run = spares[^1];
+                    spares.RemoveAt(spares.Count - 1);
+                }
+                else
+                {
+                    run = new Batch(key.Shape, key.Look, key.Detail);
+                }
+
+                run.Reset(key.Shape, key.Look, key.Detail);
+                run.RunFrame = _frame;
+            }
+
+            run!.Clear();
+            runs.Add(run);
+        }
     }
 
     public void Dispose()
@@ -210,7 +250,16 @@ internal sealed class RenderList : IDisposable
             run.ReleaseGpu();
         }
 
+        foreach (var spares in _spareRuns.Values)
+        {
+            foreach (var run in spares)
+            {
+                run.ReleaseGpu();
+            }
+        }
+
         _litRuns.Clear();
+        _spareRuns.Clear();
         foreach (var batch in _batches.Values)
         {
             batch.ReleaseGpu();
@@ -243,24 +292,6 @@ internal sealed class RenderList : IDisposable
         float pixels = LevelOfDetail.SizeFor(LevelOfDetail.ProjectedRadius(r.Shape, scale, radius, distance, focalPixels), look.Pattern, look.PatternScale);
         held = new HeldDetail(LevelOfDetail.Choose(pixels, known ? held.Detail : null), _frame);
         return held.Detail;
-    }
-
-    private void DropIdleRuns()
-    {
-        _idleRuns.Clear();
-        foreach (var (key, run) in _litRuns)
-        {
-            if (_frame - run.RunFrame > IdleFramesBeforeDrop)
-            {
-                _idleRuns.Add(key);
-            }
-        }
-
-        foreach (var key in _idleRuns)
-        {
-            _litRuns.Remove(key, out var gone);
-            gone!.ReleaseGpu();
-        }
     }
 
     private void ForgetUnseenDetails()

@@ -33,6 +33,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitProgram?[] _programs = new LitProgram?[ProgramVariants];
     private readonly ShaderAttributes _attributes;
     private readonly List<(RenderList.Batch Batch, ShadowFilter Filter, int Lamps)> _lit = [];
+    private readonly List<(RenderList.Batch Batch, ShadowFilter Filter, int Lamps, int Run)> _litItems = [];
+    private readonly List<RenderList.LitRunKey> _runKeys = [];
+    private readonly Dictionary<RenderList.LitRunKey, int> _runIndex = [];
+    private readonly List<RenderList.Batch> _runs = [];
     private InstanceBuffer? _outOfSight;
     private Matrix4x4[] _scratch = new Matrix4x4[64];
 
@@ -472,6 +476,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void GatherLitRuns(IReadOnlyList<RenderList.Batch> opaque)
     {
         _lit.Clear();
+        _litItems.Clear();
+        _runKeys.Clear();
+        _runIndex.Clear();
         for (int i = 0; i < opaque.Count; i++)
         {
             var batch = opaque[i];
@@ -483,21 +490,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // Beyond the shadow map's box nothing is shadowed: a batch wholly outside it need not read the map.
             var filter = _filter != ShadowFilter.None && !ShadowMap.Inside(batch.Bounds, _shadowBox.ViewProjection) ? ShadowFilter.None : _filter;
             int lamps = LampsReaching(batch.Bounds);
+
             // Lamps are told apart by their place among the frame's nearest, which shifts as the camera moves: a
             // run under lamps would be a different one from frame to frame.
-            if (batch.Merged is not null || lamps != 0)
+            int run = -1;
+            if (batch.Merged is null && lamps == 0)
+            {
+                var key = new RenderList.LitRunKey(batch.Shape, batch.Look, batch.Detail, filter);
+                if (!_runIndex.TryGetValue(key, out run))
+                {
+                    run = _runKeys.Count;
+                    _runIndex[key] = run;
+                    _runKeys.Add(key);
+                }
+            }
+
+            _litItems.Add((batch, filter, lamps, run));
+        }
+
+        _list.ResolveLitRuns(_runKeys, _runs);
+        for (int i = 0; i < _litItems.Count; i++)
+        {
+            var (batch, filter, lamps, run) = _litItems[i];
+            if (run < 0)
             {
                 _lit.Add((batch, filter, lamps));
                 continue;
             }
 
-            var run = _list.LitRun(new RenderList.LitRunKey(batch.Shape, batch.Look, batch.Detail, filter), out bool first);
-            if (first)
+            var into = _runs[run];
+            if (into.Worlds.Count == 0)
             {
-                _lit.Add((run, filter, lamps));
+                _lit.Add((into, filter, lamps));
             }
 
-            run.Absorb(batch);
+            into.Absorb(batch);
         }
     }
 
