@@ -323,9 +323,10 @@ public sealed class DesktopHost : IDisposable
         double draw = Stopwatch.GetElapsedTime(drawStart).TotalSeconds;
         drawBytes = GC.GetAllocatedBytesForCurrentThread() - drawBytes;
         double physics = _engine.Time.PhysicsWorldSeconds - physicsBefore;
-        _stats.Add(_options.FixedFrameTime is null ? Raylib.GetFrameTime() : Stopwatch.GetElapsedTime(frameStart).TotalSeconds, update, (int)(_engine.Time.PhysicsStepCount - stepsBefore), physics);
         _fade.Advance(dt);
-        LastFrame = new FrameTiming(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, update * 1000, physics * 1000, draw * 1000, _renderer.DrawCalls, updateBytes, drawBytes);
+        double frame = Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+        _stats.Add(_options.FixedFrameTime is null ? Raylib.GetFrameTime() : frame, update, (int)(_engine.Time.PhysicsStepCount - stepsBefore), physics);
+        LastFrame = new FrameTiming(frame * 1000, update * 1000, physics * 1000, draw * 1000, _renderer.DrawCalls, updateBytes, drawBytes);
         return !due;
     }
 

@@ -5,7 +5,6 @@ internal sealed class ComponentsOfType
 {
     public readonly List<Component> Items = [];
 
-    public int Version;
-
-    public bool Filled;
+    /// <summary>The scene's structure version they were gathered at; -1 before the first time.</summary>
+    public int Version = -1;
 }

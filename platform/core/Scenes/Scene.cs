@@ -211,7 +211,7 @@ public sealed class Scene
             _byType[typeof(T)] = cached;
         }
 
-        if (cached.Version != StructureVersion || !cached.Filled)
+        if (cached.Version != StructureVersion)
         {
             cached.Items.Clear();
             foreach (var c in _components)
@@ -223,7 +223,6 @@ public sealed class Scene
             }
 
             cached.Version = StructureVersion;
-            cached.Filled = true;
         }
 
         return cached.Items;

@@ -16,10 +16,10 @@ internal sealed class LightSet
 
     private readonly List<(float Reach, Vector3 Position, Vector3 Color, float Range)> _points = [];
 
-    /// <param name="view">A point light whose reach lies wholly outside it lights nothing seen, and is left out.</param>
     /// <summary>Whether any lamp (a point light that lights something) is on in the scene, in view or not.</summary>
     public bool AnyLamp { get; private set; }
 
+    /// <param name="view">A point light whose reach lies wholly outside it lights nothing seen, and is left out.</param>
     public void Collect(List<Light> lights, Vector3 cameraPosition, int maxDirectional, int maxPoint, Frustum? view = null)
     {
         Directional.Clear();

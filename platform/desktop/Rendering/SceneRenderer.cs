@@ -470,8 +470,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// The opaque batches in view in drawing order, with the shadow filter and the lamps each is drawn with. A
-    /// baked cell draws alone; instanced batches of one look that the same lamps reach and the shadow map
-    /// covers alike draw as one run, where the first of them comes, when no lamp reaches them.
+    /// baked cell or a batch a lamp reaches draws alone; instanced batches of one shape, look and cut that no lamp
+    /// reaches and the shadow map covers alike draw as one run, where the first of them comes.
     /// </summary>
     private void GatherLitRuns(IReadOnlyList<RenderList.Batch> opaque)
     {

@@ -26,9 +26,9 @@ internal sealed class SceneWidgets
         into.Clear();
         for (int i = 0; i < _every.Count; i++)
         {
+            // Shown means switched on under parents all switched on, which is what the walk's pruning leaves.
             var e = _every[i];
-            // Switched off anywhere above it, or destroyed, is what the walk's pruning left out.
-            if (e.Visible && e.GameObject.ActiveInHierarchy)
+            if (e.Visible)
             {
                 into.Add(e);
             }
