@@ -369,7 +369,21 @@ public sealed class DesktopHost : IDisposable
         using var warm = WarmUpScene.Run();
         var scene = warm.Engine.ActiveScene!;
         var camera = MainCamera(scene)!;
-        var target = Raylib.LoadRenderTexture(64, 64);
+
+        // Drawn where the level's frames will be drawn: the software driver compiles its code for each
+        // format of target it draws into, so a warm-up into a texture left the window's own to the first
+        // level's first frames (0.6-1.9 s each with no shader cache on disk). The frame is cleared and shown
+        // black, before anything else is shown.
+        int width = Raylib.GetScreenWidth();
+        int height = Raylib.GetScreenHeight();
+        bool scaled = RenderScale < 0.995f;
+        RenderTexture2D target = default;
+        if (scaled)
+        {
+            target = Raylib.LoadRenderTexture(Math.Max(1, (int)(width * RenderScale)), Math.Max(1, (int)(height * RenderScale)));
+            (width, height) = (target.Texture.Width, target.Texture.Height);
+        }
+
         try
         {
             // Every pass a level's first frame makes, at every quality, with every lighting program (their first
@@ -383,27 +397,41 @@ public sealed class DesktopHost : IDisposable
             }
 
             var quality = _renderer.Quality;
-            Raylib.BeginTextureMode(target);
+            Raylib.BeginDrawing();
+            if (scaled)
+            {
+                Raylib.BeginTextureMode(target);
+            }
+
             RenderQuality[] qualities = [RenderQuality.Low, RenderQuality.Medium, RenderQuality.High, quality];
             _renderer.CompileEveryProgram = true;
             foreach (var drawn in qualities)
             {
                 _renderer.Quality = drawn;
                 _renderer.BeginFrame();
-                _renderer.Draw(scene, camera, 64, 64);
+                _renderer.Draw(scene, camera, width, height);
             }
 
             _renderer.CompileEveryProgram = false;
 
-            _particles.Draw(sparks, camera, System.Numerics.Vector3.Zero, 64, 64);
+            _particles.Draw(sparks, camera, System.Numerics.Vector3.Zero, width, height);
             _painter.DrawText("0123456789", new UiRect(0, 0, 64, 64), 14, Mathematics.Color.White, TextAlign.Center);
-            SceneFade.Draw(64, 64, 0.5f);
-            Raylib.EndTextureMode();
+            SceneFade.Draw(width, height, 0.5f);
+            if (scaled)
+            {
+                Raylib.EndTextureMode();
+            }
+
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.EndDrawing();
         }
         finally
         {
             _renderer.ForgetScene();
-            Raylib.UnloadRenderTexture(target);
+            if (scaled)
+            {
+                Raylib.UnloadRenderTexture(target);
+            }
         }
     }
 
