@@ -38,6 +38,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<RenderList.LitRunKey, int> _runIndex = [];
     private readonly List<RenderList.Batch> _runs = [];
     private InstanceBuffer? _outOfSight;
+    private InstanceBuffer? _bakedOutOfSight;
+    private GpuMesh? _bakedCube;
     private Matrix4x4[] _scratch = new Matrix4x4[64];
 
     // This view's uniforms, given to each program the first time the view uses it.
@@ -166,7 +168,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (CompileEveryProgram)
         {
-            DrawEveryProgram(_filter);
+            DrawEveryProgram(_filter, seeThrough: false);
         }
 
         // Blended over what is behind, without hiding what comes after.
@@ -190,7 +192,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // See-through batches draw without depth writes, which is another state for the driver's code.
         if (CompileEveryProgram)
         {
-            DrawEveryProgram(ShadowFilter.None);
+            DrawEveryProgram(ShadowFilter.None, seeThrough: true);
         }
 
         Rlgl.EnableDepthMask();
@@ -208,6 +210,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadowMap.Dispose();
         _contactShadows.Dispose();
         _outOfSight?.Dispose();
+        _bakedOutOfSight?.Dispose();
+        _bakedCube?.Dispose();
         foreach (var program in _programs)
         {
             program?.Dispose();
@@ -289,20 +293,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawEveryProgram(ShadowFilter filter)
+    // Every program drawn out of sight each way the frame draws batches: the software driver compiles its
+    // vertex code per program for each layout of vertex data it is handed (a shape's own mesh, a baked one
+    // with where each vertex stood on its piece, Raylib's instancing for see-through runs).
+    private void DrawEveryProgram(ShadowFilter filter, bool seeThrough)
     {
+        var below = Matrix4x4.CreateTranslation(0, -1e6f, 0);
         _outOfSight ??= new InstanceBuffer();
-        _outOfSight.Update([Matrix4x4.CreateTranslation(0, -1e6f, 0)]);
+        _outOfSight.Update([below]);
+        _bakedOutOfSight ??= new InstanceBuffer();
+        _bakedOutOfSight.Update([below]);
+        _bakedCube ??= new GpuMesh(BakedCube());
         var cube = _meshes.Of(MeshShape.Cube, MeshDetail.Full).Mesh;
+        var raylibWorld = Matrix4x4.Transpose(below);
         foreach (var pattern in Enum.GetValues<SurfacePattern>())
         {
             for (int slot = 0; slot < LitShaderSource.LampSlots.Length; slot++)
             {
-                Rlgl.EnableShader(Use(pattern, filter, slot).Shader.Id);
+                var program = Use(pattern, filter, slot);
+                if (seeThrough)
+                {
+                    Raylib.DrawMeshInstanced(cube, program.Material, &raylibWorld, 1);
+                    continue;
+                }
+
+                Rlgl.EnableShader(program.Shader.Id);
                 _outOfSight.Draw(cube, _attributes);
+                _bakedOutOfSight.Draw(_bakedCube.Mesh, _attributes);
                 Rlgl.DisableShader();
             }
         }
+    }
+
+    private static MeshData BakedCube()
+    {
+        var shape = PrimitiveMeshes.Build(MeshShape.Cube);
+        var baked = new MeshData { ObjectPositions = [.. shape.Positions] };
+        baked.Positions.AddRange(shape.Positions);
+        baked.Normals.AddRange(shape.Normals);
+        baked.Uvs.AddRange(shape.Uvs);
+        baked.Indices.AddRange(shape.Indices);
+        return baked;
     }
 
     /// <summary>The program for a look under the view's shadow filter, given this view's uniforms if it has not had them.</summary>
