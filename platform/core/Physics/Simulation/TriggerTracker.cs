@@ -23,6 +23,7 @@ internal sealed class TriggerTracker
     private float[] _depthKeys = [];
     private int[] _depthOrder = [];
     private float _deepest;
+    private bool _bodyCollidersReady;
     private bool _byDepthReady;
     private List<TriggerPair> _pairs = [];
     private List<TriggerPair> _next = [];
@@ -36,7 +37,9 @@ internal sealed class TriggerTracker
     {
         _next.Clear();
         _nextKeys.Clear();
-        CollectBodyColliders();
+
+        // Gathered when a still trigger first asks this step: most steps of most levels need no list of every body.
+        _bodyCollidersReady = false;
 
         // By index: a foreach over the read-only lists would box an enumerator every step.
         for (int i = 0; i < triggers.Count; i++)
@@ -237,6 +240,12 @@ internal sealed class TriggerTracker
     /// <summary>The colliders of bodies now in the tree, in registration order.</summary>
     private void CollectBodyColliders()
     {
+        if (_bodyCollidersReady)
+        {
+            return;
+        }
+
+        _bodyCollidersReady = true;
         _bodyColliders.Clear();
         _byDepthReady = false;
         var nodes = _world.Tree.Nodes;
@@ -265,6 +274,7 @@ internal sealed class TriggerTracker
     private void QueryBodies(in JBoundingBox box)
     {
         _found.Clear();
+        CollectBodyColliders();
         IndexByDepth();
         var nodes = _world.Tree.Nodes;
 
