@@ -15,6 +15,10 @@ internal sealed class TriggerTracker
     // A body that moves further than this in one step is swept against triggers.
     private const float SweepDistance = 0.05f;
 
+    // Up to this many triggers, a swept body tests each trigger's tree boxes rather than querying the tree,
+    // which hands back every piece of track along the way for only the triggers to be kept.
+    private const int ScanTriggersUpTo = 32;
+
     private readonly PhysicsWorld _world;
     private readonly List<IDynamicTreeProxy> _candidates = [];
     private readonly List<ColliderSlot> _found = [];
@@ -51,7 +55,7 @@ internal sealed class TriggerTracker
         {
             for (int i = 0; i < bodies.Count; i++)
             {
-                Sweep(bodies[i]);
+                Sweep(bodies[i], triggers);
             }
         }
 
@@ -171,7 +175,7 @@ internal sealed class TriggerTracker
         }
     }
 
-    private void Sweep(BodySlot body)
+    private void Sweep(BodySlot body, IReadOnlyList<ColliderSlot> triggers)
     {
         var rb = body.RigidBody;
         Vector3 end = rb.Position;
@@ -191,7 +195,16 @@ internal sealed class TriggerTracker
             var box = mover.Shape!.WorldBoundingBox;
             JVector back = -delta;
             var start = new JBoundingBox(box.Min + back, box.Max + back);
-            Query(JBoundingBox.CreateMerged(box, start));
+            var swept = JBoundingBox.CreateMerged(box, start);
+            if (triggers.Count <= ScanTriggersUpTo)
+            {
+                QueryTriggers(triggers, swept);
+            }
+            else
+            {
+                Query(swept);
+            }
+
             foreach (var other in _found)
             {
                 if (!other.IsTrigger || !Eligible(other, mover) || _nextKeys.Contains(PairKey.Of(other.Id, mover.Id)))
@@ -307,6 +320,30 @@ internal sealed class TriggerTracker
         if (!nodes[node].ExpandedBox.Disjoint(box) && !JBoundingBox.Disjoint(collider.Shape!.WorldBoundingBox, box))
         {
             _found.Add(collider);
+        }
+    }
+
+    /// <summary>What <see cref="Query"/> finds of the triggers, in the same order: those whose tree boxes meet <paramref name="box"/>.</summary>
+    private void QueryTriggers(IReadOnlyList<ColliderSlot> triggers, in JBoundingBox box)
+    {
+        _found.Clear();
+        var nodes = _world.Tree.Nodes;
+
+        // The list is kept in registration order, which is the order the query's finds are sorted into.
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var trigger = triggers[i];
+            if (trigger.Shape is not { } shape)
+            {
+                continue;
+            }
+
+            int node = ((IDynamicTreeProxy)shape).NodePtr;
+            if (node >= 0 && node < nodes.Length && ReferenceEquals(nodes[node].Proxy, shape) && _world.SlotOf(shape) == trigger
+                && !nodes[node].ExpandedBox.Disjoint(box) && !JBoundingBox.Disjoint(shape.WorldBoundingBox, box))
+            {
+                _found.Add(trigger);
+            }
         }
     }
 
