@@ -19,6 +19,9 @@ internal sealed class TriggerTracker
     // which hands back every piece of track along the way for only the triggers to be kept.
     private const int ScanTriggersUpTo = 32;
 
+    // Colliders out of registration order up to which the bodies' list is put in order by hand.
+    private const int HandSortUpTo = 8;
+
     private readonly PhysicsWorld _world;
     private readonly List<IDynamicTreeProxy> _candidates = [];
     private readonly List<ColliderSlot> _found = [];
@@ -280,7 +283,39 @@ internal sealed class TriggerTracker
             }
         }
 
-        _bodyColliders.Sort(static (x, y) => x.Collider.Id.CompareTo(y.Collider.Id));
+        SortBodyColliders();
+    }
+
+    /// <summary>
+    /// Puts the bodies' colliders in registration order. They come nearly in it already (bodies join in the order
+    /// their colliders went live), so a few out of place are moved by hand, which needs no sort code compiled
+    /// while the level warms up; ids are unique, so any sort gives the same order.
+    /// </summary>
+    private void SortBodyColliders()
+    {
+        var list = _bodyColliders;
+        int descents = 0;
+        for (int i = 1; i < list.Count; i++)
+        {
+            if (list[i].Collider.Id < list[i - 1].Collider.Id && ++descents > HandSortUpTo)
+            {
+                list.Sort(static (x, y) => x.Collider.Id.CompareTo(y.Collider.Id));
+                return;
+            }
+        }
+
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].Collider.Id > item.Collider.Id)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+
+            list[j + 1] = item;
+        }
     }
 
     /// <summary>What <see cref="Query"/> finds of the bodies' colliders: those whose tree boxes meet <paramref name="box"/>.</summary>
