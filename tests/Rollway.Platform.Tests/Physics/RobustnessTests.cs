@@ -130,6 +130,33 @@ public class RobustnessTests
         }
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(40)]
+    public void FastBall_ThroughARowOfThinTriggers_HearsEachOnce_AndNoneBesideItsPath(int gates)
+    {
+        // A few triggers are tested one by one against the swept ball, many through the tree: either way
+        // each gate it passes hears it once, and the gates beside its path do not.
+        using var f = new PhysicsFixture(s =>
+        {
+            for (int i = 0; i < gates; i++)
+            {
+                PhysicsFixture.Log(PhysicsFixture.Box(s, $"gate {i}", new Vector3(0, 2, i * 5.3f), new Vector3(6, 4, 0.2f), trigger: true));
+                PhysicsFixture.Log(PhysicsFixture.Box(s, $"beside {i}", new Vector3(10, 2, i * 5.3f), new Vector3(6, 4, 0.2f), trigger: true));
+            }
+
+            PhysicsFixture.Ball(s, "ball", new Vector3(0, 2, -10)).GetComponent<Body>()!.UseGravity = false;
+        });
+
+        f.Get<Body>("ball").Velocity = new Vector3(0, 0, 150);
+        f.Steps((int)MathF.Ceiling((gates * 5.3f) + 20) / 3);
+        for (int i = 0; i < gates; i++)
+        {
+            Assert.Equal([$"gate {i}:enter:ball", $"gate {i}:exit:ball"], f.Get<EventLog>($"gate {i}").Triggers);
+            Assert.Empty(f.Get<EventLog>($"beside {i}").Triggers);
+        }
+    }
+
     [Fact]
     public void HeavyBallIntoManyLightBoxes_StaysFiniteAndBounded()
     {

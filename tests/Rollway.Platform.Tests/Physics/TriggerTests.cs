@@ -89,6 +89,71 @@ public class TriggerTests
     }
 
     [Fact]
+    public void StillTrigger_HearsBodiesThatJoinAndLeaveBetweenSteps()
+    {
+        // The bodies a still trigger looks at are gathered afresh in every step that asks: one that joins,
+        // or goes and is replaced in the same frame, is heard as it is now and not as the last gathering had it.
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Log(PhysicsFixture.Box(s, "zone", new Vector3(0, 1, 0), new Vector3(4, 4, 4), trigger: true));
+            PhysicsFixture.Box(s, "away", new Vector3(0, 1, 50), Vector3.One).AddComponent<Body>().IsKinematic = true;
+        });
+
+        f.Steps(3);
+        Assert.Empty(f.Get<EventLog>("zone").Triggers);
+
+        PhysicsFixture.Box(f.Scene, "late", new Vector3(0, 1, 0), Vector3.One).AddComponent<Body>().IsKinematic = true;
+        f.Steps(2);
+        Assert.Equal(["zone:enter:late"], f.Get<EventLog>("zone").Triggers);
+
+        f.Scene.Destroy(f["late"]);
+        PhysicsFixture.Box(f.Scene, "next", new Vector3(0.5f, 1, 0), Vector3.One).AddComponent<Body>().IsKinematic = true;
+        f.Steps(2);
+        var heard = f.Get<EventLog>("zone").Triggers;
+        Assert.Equal(["zone:enter:late"], heard.Take(1));
+        Assert.Equal(["zone:enter:next", "zone:exit:late"], heard.Skip(1).Order(StringComparer.Ordinal));
+        Assert.Empty(f.Errors);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(12)]
+    public void StillTrigger_HearsBodiesThatRejoinedOutOfOrder(int rejoined)
+    {
+        // Bodies that leave and come back join behind the rest, out of the order their colliders were made in.
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Log(PhysicsFixture.Box(s, "zone", new Vector3(0, 1, 0), new Vector3(40, 4, 4), trigger: true));
+            for (int i = 0; i < 16; i++)
+            {
+                PhysicsFixture.Box(s, $"box {i}", new Vector3(i * 2 - 16, 1, 0), Vector3.One).AddComponent<Body>().IsKinematic = true;
+            }
+        });
+
+        f.Steps(2);
+        for (int i = 0; i < rejoined; i++)
+        {
+            f.Get<Body>($"box {i}").Enabled = false;
+        }
+
+        f.Steps(2);
+        for (int i = rejoined - 1; i >= 0; i--)
+        {
+            f.Get<Body>($"box {i}").Enabled = true;
+        }
+
+        f.Steps(2);
+        var heard = f.Get<EventLog>("zone").Triggers;
+        for (int i = 0; i < 16; i++)
+        {
+            string[] expected = i < rejoined
+                ? [$"zone:enter:box {i}", $"zone:exit:box {i}", $"zone:enter:box {i}"]
+                : [$"zone:enter:box {i}"];
+            Assert.Equal(expected, heard.Where(e => e.EndsWith($":box {i}", StringComparison.Ordinal)));
+        }
+    }
+
+    [Fact]
     public void KinematicBodyMovedIntoAStaticTrigger_Enters()
     {
         using var f = new PhysicsFixture(s =>

@@ -15,6 +15,13 @@ internal sealed class TriggerTracker
     // A body that moves further than this in one step is swept against triggers.
     private const float SweepDistance = 0.05f;
 
+    // Up to this many triggers, a swept body tests each trigger's tree boxes rather than querying the tree,
+    // which hands back every piece of track along the way for only the triggers to be kept.
+    private const int ScanTriggersUpTo = 32;
+
+    // Colliders out of registration order up to which the bodies' list is put in order by hand.
+    private const int HandSortUpTo = 8;
+
     private readonly PhysicsWorld _world;
     private readonly List<IDynamicTreeProxy> _candidates = [];
     private readonly List<ColliderSlot> _found = [];
@@ -23,6 +30,7 @@ internal sealed class TriggerTracker
     private float[] _depthKeys = [];
     private int[] _depthOrder = [];
     private float _deepest;
+    private bool _bodyCollidersReady;
     private bool _byDepthReady;
     private List<TriggerPair> _pairs = [];
     private List<TriggerPair> _next = [];
@@ -36,7 +44,9 @@ internal sealed class TriggerTracker
     {
         _next.Clear();
         _nextKeys.Clear();
-        CollectBodyColliders();
+
+        // Gathered when a still trigger first asks this step: most steps of most levels need no list of every body.
+        _bodyCollidersReady = false;
 
         // By index: a foreach over the read-only lists would box an enumerator every step.
         for (int i = 0; i < triggers.Count; i++)
@@ -48,7 +58,7 @@ internal sealed class TriggerTracker
         {
             for (int i = 0; i < bodies.Count; i++)
             {
-                Sweep(bodies[i]);
+                Sweep(bodies[i], triggers);
             }
         }
 
@@ -168,7 +178,7 @@ internal sealed class TriggerTracker
         }
     }
 
-    private void Sweep(BodySlot body)
+    private void Sweep(BodySlot body, IReadOnlyList<ColliderSlot> triggers)
     {
         var rb = body.RigidBody;
         Vector3 end = rb.Position;
@@ -188,7 +198,16 @@ internal sealed class TriggerTracker
             var box = mover.Shape!.WorldBoundingBox;
             JVector back = -delta;
             var start = new JBoundingBox(box.Min + back, box.Max + back);
-            Query(JBoundingBox.CreateMerged(box, start));
+            var swept = JBoundingBox.CreateMerged(box, start);
+            if (triggers.Count <= ScanTriggersUpTo)
+            {
+                QueryTriggers(triggers, swept);
+            }
+            else
+            {
+                Query(swept);
+            }
+
             foreach (var other in _found)
             {
                 if (!other.IsTrigger || !Eligible(other, mover) || _nextKeys.Contains(PairKey.Of(other.Id, mover.Id)))
@@ -237,6 +256,12 @@ internal sealed class TriggerTracker
     /// <summary>The colliders of bodies now in the tree, in registration order.</summary>
     private void CollectBodyColliders()
     {
+        if (_bodyCollidersReady)
+        {
+            return;
+        }
+
+        _bodyCollidersReady = true;
         _bodyColliders.Clear();
         _byDepthReady = false;
         var nodes = _world.Tree.Nodes;
@@ -258,13 +283,46 @@ internal sealed class TriggerTracker
             }
         }
 
-        _bodyColliders.Sort(static (x, y) => x.Collider.Id.CompareTo(y.Collider.Id));
+        SortBodyColliders();
+    }
+
+    /// <summary>
+    /// Puts the bodies' colliders in registration order. They come nearly in it already (bodies join in the order
+    /// their colliders went live), so a few out of place are moved by hand, which needs no sort code compiled
+    /// while the level warms up; ids are unique, so any sort gives the same order.
+    /// </summary>
+    private void SortBodyColliders()
+    {
+        var list = _bodyColliders;
+        int descents = 0;
+        for (int i = 1; i < list.Count; i++)
+        {
+            if (list[i].Collider.Id < list[i - 1].Collider.Id && ++descents > HandSortUpTo)
+            {
+                list.Sort(static (x, y) => x.Collider.Id.CompareTo(y.Collider.Id));
+                return;
+            }
+        }
+
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].Collider.Id > item.Collider.Id)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+
+            list[j + 1] = item;
+        }
     }
 
     /// <summary>What <see cref="Query"/> finds of the bodies' colliders: those whose tree boxes meet <paramref name="box"/>.</summary>
     private void QueryBodies(in JBoundingBox box)
     {
         _found.Clear();
+        CollectBodyColliders();
         IndexByDepth();
         var nodes = _world.Tree.Nodes;
 
@@ -297,6 +355,30 @@ internal sealed class TriggerTracker
         if (!nodes[node].ExpandedBox.Disjoint(box) && !JBoundingBox.Disjoint(collider.Shape!.WorldBoundingBox, box))
         {
             _found.Add(collider);
+        }
+    }
+
+    /// <summary>What <see cref="Query"/> finds of the triggers, in the same order: those whose tree boxes meet <paramref name="box"/>.</summary>
+    private void QueryTriggers(IReadOnlyList<ColliderSlot> triggers, in JBoundingBox box)
+    {
+        _found.Clear();
+        var nodes = _world.Tree.Nodes;
+
+        // The list is kept in registration order, which is the order the query's finds are sorted into.
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var trigger = triggers[i];
+            if (trigger.Shape is not { } shape)
+            {
+                continue;
+            }
+
+            int node = ((IDynamicTreeProxy)shape).NodePtr;
+            if (node >= 0 && node < nodes.Length && ReferenceEquals(nodes[node].Proxy, shape) && _world.SlotOf(shape) == trigger
+                && !nodes[node].ExpandedBox.Disjoint(box) && !JBoundingBox.Disjoint(shape.WorldBoundingBox, box))
+            {
+                _found.Add(trigger);
+            }
         }
     }
 
