@@ -112,8 +112,7 @@ public class ParticleEffectsTests
     [Fact]
     public void Running_the_effects_allocates_nothing()
     {
-        var effects = new ParticleEffects();
-        void Frame(int i)
+        static void Frame(ParticleEffects effects, int i)
         {
             if (i % 20 == 0)
             {
@@ -130,14 +129,23 @@ public class ParticleEffectsTests
             effects.Advance(1f / 60f);
         }
 
-        Frame(0);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 1; i < 2000; i++)
+        // A fresh set of effects each time, so that anything they grow shows in every run; the runtime's own
+        // one-off work on this thread (a method compiled again mid-run, under a loaded machine) shows in one.
+        long quietest = long.MaxValue;
+        for (int run = 0; run < 3 && quietest > 0; run++)
         {
-            Frame(i);
+            var effects = new ParticleEffects();
+            Frame(effects, 0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 1; i < 2000; i++)
+            {
+                Frame(effects, i);
+            }
+
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, quietest);
     }
 
     [Fact]
