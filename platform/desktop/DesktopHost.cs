@@ -372,10 +372,13 @@ public sealed class DesktopHost : IDisposable
 
         // Drawn where the level's frames will be drawn: the software driver compiles its code for each
         // format of target it draws into, so a warm-up into a texture left the window's own to the first
-        // level's first frames (0.6-1.9 s each with no shader cache on disk). The frame is cleared and shown
-        // black, before anything else is shown.
+        // level's first frames (0.6-1.9 s each with no shader cache on disk). The game's name shows meanwhile:
+        // with no cache, a software renderer takes several seconds over it all.
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        DrawSplash(width, height);
+        Raylib.EndDrawing();
         bool scaled = RenderScale < 0.995f;
         RenderTexture2D target = default;
         if (scaled)
@@ -422,7 +425,7 @@ public sealed class DesktopHost : IDisposable
                 Raylib.EndTextureMode();
             }
 
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            DrawSplash(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.EndDrawing();
         }
         finally
@@ -433,6 +436,12 @@ public sealed class DesktopHost : IDisposable
                 Raylib.UnloadRenderTexture(target);
             }
         }
+    }
+
+    private void DrawSplash(int width, int height)
+    {
+        Raylib.ClearBackground(new Raylib_cs.Color(28, 42, 74, 255));
+        _painter.DrawText(_options.Title, new UiRect(0, 0, width, height), height * 0.08f, Mathematics.Color.White, TextAlign.Center);
     }
 
     private static void OpenWindow(DesktopOptions options, ConfigFlags flags)
