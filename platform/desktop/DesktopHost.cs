@@ -315,7 +315,9 @@ public sealed class DesktopHost : IDisposable
 
         // A replay feeds its own frame lengths: the run's time is the replay's, so that a screenshot at 19.5 s
         // shows what happened 19.5 s into it however slowly this machine draws.
-        RunTime += ran && _engine.FrameTimeSource is not null ? _engine.LastFrameSeconds : dt;
+        // Otherwise a frame counts for no more than the engine lets it move the game on, so that a screenshot at
+        // 1 s shows the game a second in, even after a first frame that waited seconds for the driver's compiler.
+        RunTime += ran && _engine.FrameTimeSource is not null ? _engine.LastFrameSeconds : Math.Clamp(dt, 0f, Timing.GameTime.MaxFrameTime);
 
         bool due = _options.Seconds is { } limit ? RunTime >= limit - 1e-6 : _options.ScreenshotPath is not null && RunTime >= 1.0;
         long drawStart = Stopwatch.GetTimestamp();

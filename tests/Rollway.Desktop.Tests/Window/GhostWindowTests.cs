@@ -4,7 +4,10 @@ using Raylib_cs;
 
 namespace Rollway.Desktop.Tests.Window;
 
-/// <summary>The real game in its own process: the ghost of the best run of level 1, seen ahead of the ball, and switched off.</summary>
+/// <summary>
+/// The real game in its own process: the ghost of the best run of level 1, seen ahead of the ball, and switched off;
+/// a replay to its end; a screenshot's time on a machine whose driver has compiled nothing yet.
+/// </summary>
 // With the other window tests, not beside them: its game windows share the one display.
 [Collection(WindowCollection.Name)]
 public sealed class GhostWindowTests : IDisposable
@@ -74,6 +77,33 @@ public sealed class GhostWindowTests : IDisposable
         Assert.False(File.Exists(_folder.File("never.png")));
     }
 
+    [WindowFact]
+    public void A_screenshot_a_second_in_shows_the_level_even_when_the_first_frame_waited_for_the_driver()
+    {
+        // An empty shader cache: the driver compiles everything again, and the first frame comes seconds after
+        // the last. That wait is no second of play: the scene still fades in from black at its first frame.
+        string cache = _folder.File("empty-shader-cache");
+        string data = _folder.File("first-data");
+        Directory.CreateDirectory(cache);
+        Directory.CreateDirectory(data);
+        string shot = _folder.File("a-second-in.png");
+        var (code, error) = RunFailing(new Dictionary<string, string> { ["MESA_SHADER_CACHE_DIR"] = cache },
+            "--scene", "1", "--seed", "0", "--data-dir", data, "--size", "640x360", "--screenshot", shot, "--seconds", "1");
+        Assert.True(code == 0, $"exit {code}: {error}");
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            // The sky above the road.
+            var sky = Raylib.GetImageColor(image, 320, 20);
+            Assert.True(sky.B > 120 && sky.B > sky.R, $"no sky a second in: {sky.R},{sky.G},{sky.B}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     private static int Differing(string a, string b, int x, int y, int w, int h)
     {
         var first = Raylib.LoadImage(a);
@@ -116,10 +146,17 @@ public sealed class GhostWindowTests : IDisposable
         Assert.True(code == 0, $"rollway {string.Join(' ', args)}: exit {code}: {error}");
     }
 
-    private static (int Code, string Error) RunFailing(params string[] args)
+    private static (int Code, string Error) RunFailing(params string[] args) => RunFailing(new Dictionary<string, string>(), args);
+
+    private static (int Code, string Error) RunFailing(Dictionary<string, string> environment, params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "rollway.dll"));
         foreach (var a in args)
         {
