@@ -8,6 +8,7 @@ using Rollway.Platform.Desktop.Rendering;
 using Rollway.Platform.Desktop.UI;
 using Rollway.Platform.Hosting;
 using Rollway.Platform.Settings;
+using Rollway.Platform.Timing;
 using Rollway.Platform.Physics;
 using Rollway.Platform.Rendering;
 using Rollway.Platform.Rendering.Effects;
@@ -317,7 +318,7 @@ public sealed class DesktopHost : IDisposable
         // shows what happened 19.5 s into it however slowly this machine draws.
         // Otherwise a frame counts for no more than the engine lets it move the game on, so that a screenshot at
         // 1 s shows the game a second in, even after a first frame that waited seconds for the driver's compiler.
-        RunTime += ran && _engine.FrameTimeSource is not null ? _engine.LastFrameSeconds : Math.Clamp(dt, 0f, Timing.GameTime.MaxFrameTime);
+        RunTime += ran && _engine.FrameTimeSource is not null ? _engine.LastFrameSeconds : Math.Clamp(dt, 0f, GameTime.MaxFrameTime);
 
         bool due = _options.Seconds is { } limit ? RunTime >= limit - 1e-6 : _options.ScreenshotPath is not null && RunTime >= 1.0;
         long drawStart = Stopwatch.GetTimestamp();
