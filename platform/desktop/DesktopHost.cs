@@ -377,13 +377,14 @@ public sealed class DesktopHost : IDisposable
         // format of target it draws into, so a warm-up into a texture left the window's own to the first
         // level's first frames (0.6-1.9 s each with no shader cache on disk). The game's name shows meanwhile:
         // with no cache, a software renderer takes several seconds over it all.
-        int width = Raylib.GetScreenWidth();
-        int height = Raylib.GetScreenHeight();
+        int screenWidth = Raylib.GetScreenWidth();
+        int screenHeight = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
-        DrawSplash(width, height);
+        DrawSplash(screenWidth, screenHeight);
         Raylib.EndDrawing();
         bool scaled = RenderScale < 0.995f;
         RenderTexture2D target = default;
+        var (width, height) = (screenWidth, screenHeight);
         if (scaled)
         {
             target = Raylib.LoadRenderTexture(Math.Max(1, (int)(width * RenderScale)), Math.Max(1, (int)(height * RenderScale)));
@@ -428,7 +429,7 @@ public sealed class DesktopHost : IDisposable
                 Raylib.EndTextureMode();
             }
 
-            DrawSplash(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            DrawSplash(screenWidth, screenHeight);
             Raylib.EndDrawing();
         }
         finally

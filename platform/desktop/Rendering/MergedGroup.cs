@@ -105,8 +105,9 @@ internal sealed class MergedGroup(MaterialLook look)
         piece.Chunk = null;
     }
 
+    /// <summary>Adds <paramref name="shape"/> placed by <paramref name="world"/> to <paramref name="into"/>, as a bake holds it.</summary>
     // The vertex shader's normal rule (the matrix over the squared scale) done here once.
-    private static void Bake(MeshData into, MeshData shape, Matrix4x4 world)
+    internal static void Bake(MeshData into, MeshData shape, Matrix4x4 world)
     {
         var axisX = new Vector3(world.M11, world.M12, world.M13);
         var axisY = new Vector3(world.M21, world.M22, world.M23);

@@ -327,12 +327,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static MeshData BakedCube()
     {
-        var shape = PrimitiveMeshes.Build(MeshShape.Cube);
-        var baked = new MeshData { ObjectPositions = [.. shape.Positions] };
-        baked.Positions.AddRange(shape.Positions);
-        baked.Normals.AddRange(shape.Normals);
-        baked.Uvs.AddRange(shape.Uvs);
-        baked.Indices.AddRange(shape.Indices);
+        var baked = new MeshData { ObjectPositions = [] };
+        MergedGroup.Bake(baked, PrimitiveMeshes.Build(MeshShape.Cube), Matrix4x4.Identity);
         return baked;
     }
 
