@@ -71,6 +71,16 @@ internal sealed unsafe partial class InstanceBuffer : IDisposable
 
     public void Dispose() => Release();
 
+    /// <summary>Lets go of the vertex array, which holds the mesh it was first drawn with: the buffer is to draw another.</summary>
+    public void ForgetMesh()
+    {
+        if (_vao != 0)
+        {
+            UnloadVertexArray(_vao);
+            _vao = 0;
+        }
+    }
+
     // A vertex array of its own, the mesh's buffers plus this one's matrices, set up once: a draw is one bind.
     private uint BuildVertexArray(Mesh mesh, ShaderAttributes a)
     {
@@ -110,11 +120,7 @@ internal sealed unsafe partial class InstanceBuffer : IDisposable
 
     private void Release()
     {
-        if (_vao != 0)
-        {
-            UnloadVertexArray(_vao);
-            _vao = 0;
-        }
+        ForgetMesh();
 
         if (_id != 0)
         {

@@ -11,6 +11,9 @@ namespace Rollway.Platform.Desktop.Rendering;
 internal sealed class MergedGroup(MaterialLook look)
 {
     private readonly List<SettledPiece> _members = [];
+
+    // Chunks a rebake did not need, kept with their lists' room for the next.
+    private readonly List<RenderList.Batch> _spareChunks = [];
     private bool _dirty;
     private int _bakedCount;
 
@@ -58,7 +61,15 @@ internal sealed class MergedGroup(MaterialLook look)
 
         _dirty = false;
         _bakedCount = _members.Count;
-        Release();
+
+        // Baked again into the chunks it has: their lists keep their room, so that a rebake makes garbage only
+        // when the cell has grown.
+        foreach (var c in Chunks)
+        {
+            c.EmptyBake();
+        }
+
+        int used = 0;
         MeshData? data = null;
         RenderList.Batch? chunk = null;
         foreach (var piece in _members)
@@ -66,10 +77,13 @@ internal sealed class MergedGroup(MaterialLook look)
             var shape = meshOf(piece.Shape);
             if (data is null || data.VertexCount + shape.VertexCount > ushort.MaxValue)
             {
-                data = new MeshData { ObjectPositions = Look.Pattern == Rollway.Platform.Rendering.SurfacePattern.Solid ? null : [] };
-                chunk = new RenderList.Batch(piece.Shape, Look) { Merged = data, Baked = [] };
-                chunk.Worlds.Add(Matrix4x4.Identity);
-                Chunks.Add(chunk);
+                if (used == Chunks.Count)
+                {
+                    Chunks.Add(TakeChunk(piece.Shape));
+                }
+
+                chunk = Chunks[used++];
+                data = chunk.Merged!;
             }
 
             piece.Chunk = chunk;
@@ -80,6 +94,12 @@ internal sealed class MergedGroup(MaterialLook look)
             chunk!.Grow(piece.World.Translation, piece.Radius);
             chunk.Pieces++;
         }
+
+        for (int i = Chunks.Count - 1; i >= used; i--)
+        {
+            _spareChunks.Add(Chunks[i]);
+            Chunks.RemoveAt(i);
+        }
     }
 
     public void Release()
@@ -89,7 +109,28 @@ internal sealed class MergedGroup(MaterialLook look)
             c.ReleaseGpu();
         }
 
+        foreach (var c in _spareChunks)
+        {
+            c.ReleaseGpu();
+        }
+
         Chunks.Clear();
+        _spareChunks.Clear();
+    }
+
+    private RenderList.Batch TakeChunk(Rollway.Platform.Rendering.MeshShape shape)
+    {
+        if (_spareChunks.Count > 0)
+        {
+            var spare = _spareChunks[^1];
+            _spareChunks.RemoveAt(_spareChunks.Count - 1);
+            return spare;
+        }
+
+        var data = new MeshData { ObjectPositions = Look.Pattern == Rollway.Platform.Rendering.SurfacePattern.Solid ? null : [] };
+        var chunk = new RenderList.Batch(shape, Look) { Merged = data, Baked = [] };
+        chunk.Worlds.Add(Matrix4x4.Identity);
+        return chunk;
     }
 
     private void Leave(SettledPiece piece)

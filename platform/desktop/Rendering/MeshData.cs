@@ -27,7 +27,29 @@ internal sealed class MeshData
     public int TriangleCount => Indices.Count / 3;
 
     /// <summary>Radius of a sphere round the origin that holds every vertex.</summary>
-    public float BoundingRadius => Positions.Count == 0 ? 0 : Positions.Max(p => p.Length());
+    public float BoundingRadius
+    {
+        get
+        {
+            float most = 0;
+            foreach (var p in Positions)
+            {
+                most = MathF.Max(most, p.Length());
+            }
+
+            return most;
+        }
+    }
+
+    /// <summary>Empties the mesh; the lists keep their room.</summary>
+    public void Clear()
+    {
+        Positions.Clear();
+        Normals.Clear();
+        Uvs.Clear();
+        ObjectPositions?.Clear();
+        Indices.Clear();
+    }
 
     public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv)
     {

@@ -25,11 +25,12 @@ internal sealed class RenderList : IDisposable
     /// </summary>
     public const float BakeCellSize = 4 * CellSize;
 
-    /// <summary>Batches kept before the long-idle ones are dropped.</summary>
-    private const int PruneAbove = 512;
-
-    /// <summary>Frames a batch may stay empty before it may be dropped.</summary>
-    private const int IdleFramesBeforeDrop = 300;
+    /// <summary>
+    /// Builds a cell's batch may stay empty before it is handed, card buffer and all, to a new cell or look of its
+    /// shape and cut: cells come into view as the camera moves on and flashing lamps make new looks all the time,
+    /// and a batch made anew for each is garbage.
+    /// </summary>
+    private const int IdleFramesBeforeReuse = 30;
 
     /// <summary>Builds a piece must stand unchanged before it is baked into its cell's mesh.</summary>
     public const int DefaultSettleFrames = 30;
@@ -52,7 +53,8 @@ internal sealed class RenderList : IDisposable
     private readonly Dictionary<Renderer, HeldDetail> _details = [];
     private readonly Dictionary<LitRunKey, Batch> _litRuns = [];
     private readonly List<LitRunKey> _idleRuns = [];
-    private readonly Dictionary<(MeshShape Shape, MeshDetail Detail), List<Batch>> _spareRuns = [];
+    // Batches no key draws now, idle cells and lit runs, for any shape: a card buffer sets itself up for the mesh it is given.
+    private readonly List<Batch> _spares = [];
     private readonly int _settleFrames;
     private int _frame;
     private bool _bakePatterned = true;
@@ -97,17 +99,21 @@ internal sealed class RenderList : IDisposable
     public void Build(List<Renderer> renderers, Matrix4x4 viewProjection, Vector3 cameraPosition, float focalPixels = 0, Matrix4x4? casterBox = null, bool bakePatterned = true)
     {
         _bakePatterned = bakePatterned;
-        foreach (var batch in _batches.Values)
+        _dropped.Clear();
+        foreach (var (key, batch) in _batches)
         {
             batch.Clear();
+            if (batch.IdleFrames >= IdleFramesBeforeReuse)
+            {
+                _dropped.Add(key);
+            }
         }
 
-        // Batches left empty for a while are dropped, so a flashing lamp's old colours do not pile up. Only
-        // long-idle ones: a level with more batches than that would otherwise drop the ones behind the camera
-        // every frame and make them, their lists and their card buffers, anew when they come back into view.
-        if (_batches.Count > PruneAbove)
+        // Only long-idle ones: one left empty for a frame or two (a piece at the edge of the view) keeps its place.
+        foreach (var key in _dropped)
         {
-            PruneIdle();
+            _batches.Remove(key, out var idle);
+            Spare(idle!);
         }
 
         _transparent.Clear();
@@ -162,7 +168,7 @@ internal sealed class RenderList : IDisposable
             var key = new BatchKey(r.Shape, look, detail, CellX(position), CellZ(position));
             if (!_batches.TryGetValue(key, out var b))
             {
-                b = new Batch(r.Shape, look, detail);
+                b = Rent(r.Shape, look, detail);
                 _batches[key] = b;
             }
 
@@ -188,8 +194,8 @@ internal sealed class RenderList : IDisposable
     /// The runs this build draws its instanced batches in, one for each of <paramref name="keys"/>, emptied:
     /// batches of one shape, look and cut that no lamp reaches and the shadow map covers alike draw as one,
     /// however many cells apart (a software renderer pays dearly for each call). A key not drawn last build
-    /// takes over the run of one no longer drawn, of the same shape and cut (its buffer's vertex array fits that
-    /// mesh): a look that changes, a flashing sign, makes new keys all the time.
+    /// takes over an idle batch (a run no longer drawn, or a cell's batch): a look that changes, a flashing sign,
+    /// makes new keys all the time.
     /// </summary>
     public void ResolveLitRuns(List<LitRunKey> keys, List<Batch> runs)
     {
@@ -214,9 +220,7 @@ internal sealed class RenderList : IDisposable
         foreach (var key in _idleRuns)
         {
             _litRuns.Remove(key, out var idle);
-            ref var spares = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_spareRuns, (key.Shape, key.Detail), out _);
-            spares ??= [];
-            spares.Add(idle!);
+            Spare(idle!);
         }
 
         foreach (var key in keys)
@@ -224,17 +228,7 @@ internal sealed class RenderList : IDisposable
             ref var run = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_litRuns, key, out bool known);
             if (!known)
             {
-                if (_spareRuns.TryGetValue((key.Shape, key.Detail), out var spares) && spares.Count > 0)
-                {
-                    run = spares[^1];
-                    spares.RemoveAt(spares.Count - 1);
-                }
-                else
-                {
-                    run = new Batch(key.Shape, key.Look, key.Detail);
-                }
-
-                run.Reset(key.Shape, key.Look, key.Detail);
+                run = Rent(key.Shape, key.Look, key.Detail);
                 run.RunFrame = _frame;
             }
 
@@ -250,16 +244,13 @@ internal sealed class RenderList : IDisposable
             run.ReleaseGpu();
         }
 
-        foreach (var spares in _spareRuns.Values)
+        foreach (var spare in _spares)
         {
-            foreach (var run in spares)
-            {
-                run.ReleaseGpu();
-            }
+            spare.ReleaseGpu();
         }
 
         _litRuns.Clear();
-        _spareRuns.Clear();
+        _spares.Clear();
         foreach (var batch in _batches.Values)
         {
             batch.ReleaseGpu();
@@ -441,22 +432,20 @@ internal sealed class RenderList : IDisposable
         }
     }
 
-    private void PruneIdle()
+    private void Spare(Batch batch) => _spares.Add(batch);
+
+    /// <summary>An idle batch, emptied and given the shape, look and cut, or a new one when none is idle.</summary>
+    private Batch Rent(MeshShape shape, MaterialLook look, MeshDetail detail)
     {
-        _dropped.Clear();
-        foreach (var (key, batch) in _batches)
+        if (_spares.Count == 0)
         {
-            if (batch.IdleFrames > IdleFramesBeforeDrop)
-            {
-                _dropped.Add(key);
-            }
+            return new Batch(shape, look, detail);
         }
 
-        foreach (var key in _dropped)
-        {
-            _batches.Remove(key, out var gone);
-            gone!.ReleaseGpu();
-        }
+        var batch = _spares[^1];
+        _spares.RemoveAt(_spares.Count - 1);
+        batch.Reset(shape, look, detail);
+        return batch;
     }
 
     private void BuildTransparentRuns()
@@ -642,6 +631,18 @@ internal sealed class RenderList : IDisposable
             }
         }
 
+        /// <summary>Empties a baked cell's chunk to be baked again, its lists keeping their room.</summary>
+        public void EmptyBake()
+        {
+            ReleaseGpu();
+            Clear();
+            Worlds.Add(Matrix4x4.Identity);
+            Merged!.Clear();
+            Baked!.Clear();
+            Pieces = 0;
+            _foldFrom = _foldTo = 0;
+        }
+
         /// <summary>For a baked cell: the pieces it draws now.</summary>
         public int Pieces { get; set; }
 
@@ -669,10 +670,16 @@ internal sealed class RenderList : IDisposable
             _bounds = Bounds.Empty;
         }
 
-        /// <summary>Empties a transparent run's batch for use by another shape, look and detail.</summary>
+        /// <summary>Empties the batch for use by another shape, look and detail: a transparent run, or an idle batch handed on.</summary>
         public void Reset(MeshShape shape, MaterialLook look, MeshDetail detail)
         {
             Clear();
+            IdleFrames = 0;
+            if (shape != Shape || detail != Detail)
+            {
+                Gpu?.ForgetMesh();
+            }
+
             Shape = shape;
             Look = look;
             Detail = detail;

@@ -198,6 +198,54 @@ public sealed class BakedCellTests
         Assert.Equal(1.5f, drop, 3);
     }
 
+    [Fact]
+    public void A_cell_baked_again_once_most_of_its_pieces_left_holds_the_rest_in_the_room_it_had()
+    {
+        var stone = new Material("Stone") { Color = new Color(0.5f, 0.5f, 0.5f) };
+        using var host = BuiltScene.Load(s =>
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                Add(s, $"Block {i}", new Vector3((i * 2) - 20, 0, 5), stone);
+            }
+        });
+        var scene = host.Engine.ActiveScene!;
+        var renderers = scene.FindAll<Renderer>();
+
+        // The first time round runs the code once, so that the second measures the bake alone.
+        long bytes = 0;
+        MeshData? merged = null;
+        for (int round = 0; round < 2; round++)
+        {
+            foreach (var r in renderers)
+            {
+                r.GameObject.SetActive(true);
+            }
+
+            var list = new RenderList(_ => 0.87f, Settle);
+            for (int i = 0; i <= Settle; i++)
+            {
+                list.Build(renderers, ViewProjection, Eye);
+            }
+
+            for (int i = 0; i < 11; i++)
+            {
+                renderers[i].GameObject.SetActive(false);
+            }
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            list.Build(renderers, ViewProjection, Eye);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            merged = Assert.Single(list.OpaqueNearFirst, b => b.Merged is not null).Merged;
+            Assert.Equal(9, list.Settled);
+        }
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(9 * PrimitiveMeshes.Build(MeshShape.Cube).VertexCount, merged!.VertexCount);
+        Assert.True(HasVertexNear(merged, new Vector3(18.5f, 0.5f, 5.5f)), "the last block stayed");
+        Assert.False(HasVertexNear(merged, new Vector3(-19.5f, 0.5f, 5.5f)), "the first block left");
+    }
+
     private static RenderList Settled(HeadlessHost host)
     {
         var list = new RenderList(_ => 0.87f, Settle);

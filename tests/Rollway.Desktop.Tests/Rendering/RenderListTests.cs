@@ -152,6 +152,69 @@ public sealed class RenderListTests
         Assert.Equal(touches, bounds.Touches(new Vector3(x, y, z), range));
     }
 
+    public static TheoryData<string> SteadyWork => ["driving down a track longer than the view", "a crate that keeps changing colour"];
+
+    /// <summary>
+    /// Cells come into view as the camera moves on and a flashing look makes a new batch key each time: once a few
+    /// have gone idle, new ones take over their batches instead of making garbage for the collector.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SteadyWork))]
+    public void Steady_builds_make_no_garbage_once_a_few_batches_have_gone_idle(string work)
+    {
+        const int Pieces = 110;
+        const float Pitch = RenderList.CellSize / 2;
+        var track = new Material("Track") { Color = Color.Gray };
+        using var host = BuiltScene.Load(s =>
+        {
+            for (int i = 0; i < Pieces; i++)
+            {
+                Add(s, $"Piece {i}", new Vector3(0, -1, i * Pitch), track);
+                Add(s, $"Pine {i}", new Vector3(4, 1, i * Pitch), track).Shape = MeshShape.Sphere;
+            }
+        });
+        var scene = host.Engine.ActiveScene!;
+        var renderers = scene.FindAll<Renderer>();
+        var crate = renderers[0].Material;
+        var list = new RenderList(_ => 0.87f, settleFrames: 0);
+        var projection = CameraMath.Projection(60, 16f / 9f, 0.3f, 300f);
+        int build = 0;
+        void Step()
+        {
+            // On down the track, each cell met once, or standing still while the crate flashes a new colour every 40 builds.
+            float z = work == "a crate that keeps changing colour" ? 0 : build * 4f;
+            if (work == "a crate that keeps changing colour" && build % 40 == 0)
+            {
+                crate.Color = new Color((build / 40 % 97) / 97f, 0.5f, 0.5f);
+            }
+
+            var camera = new Vector3(0, 2, z - 10);
+            list.Build(renderers, CameraMath.View(camera, Quaternion.Identity) * projection, camera, focalPixels: 600);
+            build++;
+        }
+
+        for (int i = 0; i < 300; i++)
+        {
+            Step();
+        }
+
+        int made = list.Batches.Count();
+        long quietest = long.MaxValue;
+        for (int stretch = 0; stretch < 3; stretch++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 300; i++)
+            {
+                Step();
+            }
+
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, quietest);
+        Assert.InRange(made, 1, 40);
+    }
+
     private static string NameAt(Scene scene, Matrix4x4 world) =>
         scene.FindAll<Renderer>().Single(r => r.Transform.Position == world.Translation).GameObject.Name;
 
