@@ -15,10 +15,16 @@ internal sealed unsafe partial class InstanceBuffer : IDisposable
     private const int GlFloat = 0x1406;
     private const int MatrixBytes = 64;
 
-    private Matrix4x4[] _last = [];
+    private Matrix4x4[] _last;
     private int _count;
     private uint _id;
     private uint _vao;
+
+    /// <param name="capacity">Matrices it holds before it must grow; the card's buffer is made at the first update.</param>
+    public InstanceBuffer(int capacity = 0)
+    {
+        _last = capacity > 0 ? new Matrix4x4[capacity] : [];
+    }
 
     public int Count => _count;
 
@@ -38,7 +44,11 @@ internal sealed unsafe partial class InstanceBuffer : IDisposable
                 Release();
 
                 // Room to grow, so a level that adds a few copies does not reallocate each frame.
-                _last = new Matrix4x4[Math.Max(16, transforms.Length * 3 / 2)];
+                if (transforms.Length > _last.Length || _last.Length == 0)
+                {
+                    _last = new Matrix4x4[Math.Max(16, transforms.Length * 3 / 2)];
+                }
+
                 _id = Rlgl.LoadVertexBuffer(null, _last.Length * MatrixBytes, true);
             }
 

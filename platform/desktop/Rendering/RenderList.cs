@@ -32,6 +32,11 @@ internal sealed class RenderList : IDisposable
     /// </summary>
     private const int IdleFramesBeforeReuse = 30;
 
+    // Batches and matrices made spare at the first build, beyond what it draws: cells come into view before any has
+    // gone idle behind the camera (a quarter more covered every level's first seconds).
+    private const int SpareShare = 4;
+    private const int SpareInstances = 16;
+
     /// <summary>Builds a piece must stand unchanged before it is baked into its cell's mesh.</summary>
     public const int DefaultSettleFrames = 30;
 
@@ -178,6 +183,18 @@ internal sealed class RenderList : IDisposable
         if (_settleFrames > 0)
         {
             RefreshGroups();
+        }
+
+        if (_frame == 1)
+        {
+            _spares.EnsureCapacity(_batches.Count * 2);
+            _dropped.EnsureCapacity(_batches.Count);
+            for (int i = _batches.Count / SpareShare; i >= 0; i--)
+            {
+                var spare = new Batch(MeshShape.Cube, MaterialLook.Default) { Gpu = new InstanceBuffer(SpareInstances) };
+                spare.Worlds.EnsureCapacity(SpareInstances);
+                _spares.Add(spare);
+            }
         }
 
         if (_frame % ForgetAfterFrames == 0)
@@ -439,7 +456,9 @@ internal sealed class RenderList : IDisposable
     {
         if (_spares.Count == 0)
         {
-            return new Batch(shape, look, detail);
+            // With its card buffer's matrices from the start: a batch first drawn on its own later (a lamp came
+            // into reach, the shadow map took it) would otherwise make them in play.
+            return new Batch(shape, look, detail) { Gpu = new InstanceBuffer(SpareInstances) };
         }
 
         var batch = _spares[^1];
@@ -634,7 +653,10 @@ internal sealed class RenderList : IDisposable
         /// <summary>Empties a baked cell's chunk to be baked again, its lists keeping their room.</summary>
         public void EmptyBake()
         {
-            ReleaseGpu();
+            // The instance buffer (its one matrix) stays; its vertex array held the old mesh.
+            Gpu?.ForgetMesh();
+            _mergedGpu?.Dispose();
+            _mergedGpu = null;
             Clear();
             Worlds.Add(Matrix4x4.Identity);
             Merged!.Clear();
