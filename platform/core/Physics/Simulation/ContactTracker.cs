@@ -121,9 +121,7 @@ internal sealed class ContactTracker
 
             // Jitter2's normal points from the first shape's body to the second's; each side sees it pointing at itself.
             Vector3 relative = (a.Owner?.StepStartVelocity ?? Vector3.Zero) - (b.Owner?.StepStartVelocity ?? Vector3.Zero);
-            var forA = new Contact(a.Collider, b.Collider, point, -normal, relative);
-            var forB = new Contact(b.Collider, a.Collider, point, normal, -relative);
-            events.Add(new PhysicsEvent(PhysicsEventKind.ContactBegin, a.Collider, b.Collider, forA, forB));
+            events.Add(new PhysicsEvent(PhysicsEventKind.ContactBegin, a.Collider, b.Collider, point, -normal, relative));
         }
 
         _newContacts.Clear();

@@ -22,8 +22,8 @@ internal sealed class EventDelivery
             switch (e.Kind)
             {
                 case PhysicsEventKind.ContactBegin:
-                    Send(e.A, e.ForA!, static (c, contact) => c.OnContactBegin(contact), "contact");
-                    Send(e.B, e.ForB!, static (c, contact) => c.OnContactBegin(contact), "contact");
+                    Send(e.A, e.ForA, static (c, contact) => c.OnContactBegin(contact), "contact");
+                    Send(e.B, e.ForB, static (c, contact) => c.OnContactBegin(contact), "contact");
                     break;
                 case PhysicsEventKind.TriggerEnter:
                     Send(e.A, e.B, static (c, other) => c.OnTriggerEnter(other), "trigger enter");
