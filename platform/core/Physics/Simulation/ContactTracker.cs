@@ -17,18 +17,22 @@ internal sealed class ContactTracker
     // A pair that Jitter2 closes and reopens within this many steps is one contact.
     private const int ContactGraceSteps = 5;
 
+    // Room for the pairs of a pile that lands at once (a rack of pins, a stack of crates), made with the world:
+    // grown in play, every set and list here is garbage in the step of the biggest landing yet.
+    private const int RoomForPairs = 256;
+
     private readonly Jitter2.World _world;
     private readonly Dictionary<ulong, ColliderSlot> _byShape;
 
     // Pairs opened and not yet touching, oldest first. A pair whose shape went away stays until the next
     // collection drops it: its shape is no longer known, and shape ids are never reused.
-    private readonly List<ArbiterKey> _pending = [];
-    private readonly HashSet<ArbiterKey> _pendingKeys = [];
-    private readonly List<bool> _drop = [];
-    private readonly HashSet<long> _reported = [];
+    private readonly List<ArbiterKey> _pending = new(RoomForPairs);
+    private readonly HashSet<ArbiterKey> _pendingKeys = new(RoomForPairs);
+    private readonly List<bool> _drop = new(RoomForPairs);
+    private readonly HashSet<long> _reported = new(RoomForPairs);
     private readonly List<long> _forgotten = [];
-    private readonly Dictionary<long, long> _ended = [];
-    private readonly List<(Arbiter Arbiter, int Contact, ColliderSlot A, ColliderSlot B)> _newContacts = [];
+    private readonly Dictionary<long, long> _ended = new(RoomForPairs);
+    private readonly List<(Arbiter Arbiter, int Contact, ColliderSlot A, ColliderSlot B)> _newContacts = new(RoomForPairs);
 
     public ContactTracker(Jitter2.World world, Dictionary<ulong, ColliderSlot> byShape)
     {

@@ -26,8 +26,9 @@ public sealed class PhysicsWorld : IScenePhysics, IPhysicsMembership
     private readonly List<BodySlot> _stepping = [];
     private readonly List<BodySlot> _touched = [];
     private readonly List<ColliderSlot> _waiting = [];
-    private readonly List<IDynamicTreeProxy> _candidates = [];
-    private readonly List<ColliderSlot> _found = [];
+    // Room for what a query near the ball hands back, made with the world rather than grown in play.
+    private readonly List<IDynamicTreeProxy> _candidates = new(64);
+    private readonly List<ColliderSlot> _found = new(64);
     private readonly SphereShape _probe = new(1);
     private readonly TriggerTracker _triggerTracker;
     private readonly ContactTracker _contacts;
