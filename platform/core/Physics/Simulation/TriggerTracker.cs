@@ -30,7 +30,7 @@ internal sealed class TriggerTracker
     private readonly PhysicsWorld _world;
     private readonly List<IDynamicTreeProxy> _candidates = new(RoomForFinds);
     private readonly List<ColliderSlot> _found = new(RoomForFinds);
-    private readonly List<(ColliderSlot Collider, int Node)> _bodyColliders = [];
+    private readonly List<(ColliderSlot Collider, int Node)> _bodyColliders = new(RoomForFinds);
     private readonly List<int> _unsorted = [];
     private float[] _depthKeys = [];
     private int[] _depthOrder = [];
