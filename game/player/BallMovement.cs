@@ -45,7 +45,8 @@ public class BallMovement : Component
     private float totalForwardForce;
     private float sideForce;
     private float totalSideForce;
-    private readonly List<Collider> groundHits = [];
+    // Room for what the ground test finds, made with the ball rather than grown in its first jumps.
+    private readonly List<Collider> groundHits = new(16);
     private readonly float jumpForce = 2000f;
     private float totalJumpForce;
     private float speed;

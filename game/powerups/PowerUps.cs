@@ -82,7 +82,8 @@ public class PowerUps : Component
     private readonly int[] stocks = new int[BallTypes.Length];
     private int AvailCreditInt;
     private bool holdingPlay;
-    private readonly List<Collider> nearScratch = [];
+    // Room for what the pickup test finds, made with the power-ups rather than grown in play.
+    private readonly List<Collider> nearScratch = new(16);
     private readonly List<GameObject> taggedScratch = [];
     private readonly Dictionary<string, List<Body>> bodiesByTag = new(StringComparer.Ordinal);
     private readonly string[] tagsToFind = ["Obstacle Negative", "smallVehicle", "LargeVehicle", "HugeVehicle"];

@@ -3,8 +3,11 @@ using Rollway.Platform.Scenes;
 
 namespace Rollway.Platform.Physics;
 
-/// <summary>A contact that began in the last physics step, as seen from one of the two objects.</summary>
-public sealed class Contact
+/// <summary>
+/// A contact that began in the last physics step, as seen from one of the two objects. A value: a level
+/// that knocks over a row of pins begins dozens of contacts in a step, and none of them is garbage.
+/// </summary>
+public readonly struct Contact
 {
     public Contact(Collider collider, Collider other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rollway.Platform.Physics;
+using Rollway.Platform.Scenes;
 
 namespace Rollway.Platform.Tests.Physics;
 
@@ -165,6 +166,61 @@ public class ContactTests
         // What is left still meets things: the late ball lands on the survivor or on the floor.
         Assert.NotEmpty(f.Get<EventLog>("late").Contacts);
         Assert.True(survivorBody.Position.Y < 2, $"{survivor} at {survivorBody.Position}");
+    }
+
+    /// <summary>Counts its contacts and keeps the last, with no garbage of its own.</summary>
+    private sealed class ContactCounter : Component
+    {
+        public int Begun;
+        public Contact Last;
+
+        protected internal override void OnContactBegin(Contact contact)
+        {
+            Begun++;
+            Last = contact;
+        }
+    }
+
+    [Fact]
+    public void AContactBeginningInSteadyPlay_MakesNoGarbage()
+    {
+        // Each landing after the first is a new contact between objects the world already knows: nothing of it
+        // needs a new object, on either side.
+        using var f = new PhysicsFixture(s =>
+        {
+            PhysicsFixture.Floor(s).AddComponent<ContactCounter>();
+            PhysicsFixture.Ball(s, "ball", new Vector3(0, 2, 0)).AddComponent<ContactCounter>();
+        });
+
+        var ball = f.Get<ContactCounter>("ball");
+        var floor = f.Get<ContactCounter>("floor");
+        var body = f.Get<Body>("ball");
+        long quietest = long.MaxValue;
+        for (int landing = 1; landing <= 6; landing++)
+        {
+            for (int step = 0; step < 100 && ball.Begun < landing; step++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                f.Steps(1);
+                long made = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (ball.Begun == landing && landing > 1)
+                {
+                    quietest = Math.Min(quietest, made);
+                }
+            }
+
+            Assert.Equal(landing, ball.Begun);
+            Assert.Equal(landing, floor.Begun);
+            Assert.True(ball.Last.Normal.Y > 0.9f && floor.Last.Normal.Y < -0.9f, $"normals {ball.Last.Normal}, {floor.Last.Normal}");
+            Assert.Equal(-ball.Last.RelativeVelocity, floor.Last.RelativeVelocity);
+
+            // Up again, clear of the floor for longer than a contact that only flickers.
+            f.Steps(3);
+            body.Position = new Vector3(0, 2, 0);
+            body.Velocity = Vector3.Zero;
+        }
+
+        Assert.Equal(0, quietest);
     }
 
     [Fact]

@@ -17,18 +17,22 @@ internal sealed class ContactTracker
     // A pair that Jitter2 closes and reopens within this many steps is one contact.
     private const int ContactGraceSteps = 5;
 
+    // Room for the pairs of a pile that lands at once (a rack of pins, a stack of crates), made with the world:
+    // grown in play, every set and list here is garbage in the step of the biggest landing yet.
+    private const int RoomForPairs = 256;
+
     private readonly Jitter2.World _world;
     private readonly Dictionary<ulong, ColliderSlot> _byShape;
 
     // Pairs opened and not yet touching, oldest first. A pair whose shape went away stays until the next
     // collection drops it: its shape is no longer known, and shape ids are never reused.
-    private readonly List<ArbiterKey> _pending = [];
-    private readonly HashSet<ArbiterKey> _pendingKeys = [];
-    private readonly List<bool> _drop = [];
-    private readonly HashSet<long> _reported = [];
+    private readonly List<ArbiterKey> _pending = new(RoomForPairs);
+    private readonly HashSet<ArbiterKey> _pendingKeys = new(RoomForPairs);
+    private readonly List<bool> _drop = new(RoomForPairs);
+    private readonly HashSet<long> _reported = new(RoomForPairs);
     private readonly List<long> _forgotten = [];
-    private readonly Dictionary<long, long> _ended = [];
-    private readonly List<(Arbiter Arbiter, int Contact, ColliderSlot A, ColliderSlot B)> _newContacts = [];
+    private readonly Dictionary<long, long> _ended = new(RoomForPairs);
+    private readonly List<(Arbiter Arbiter, int Contact, ColliderSlot A, ColliderSlot B)> _newContacts = new(RoomForPairs);
 
     public ContactTracker(Jitter2.World world, Dictionary<ulong, ColliderSlot> byShape)
     {
@@ -121,9 +125,7 @@ internal sealed class ContactTracker
 
             // Jitter2's normal points from the first shape's body to the second's; each side sees it pointing at itself.
             Vector3 relative = (a.Owner?.StepStartVelocity ?? Vector3.Zero) - (b.Owner?.StepStartVelocity ?? Vector3.Zero);
-            var forA = new Contact(a.Collider, b.Collider, point, -normal, relative);
-            var forB = new Contact(b.Collider, a.Collider, point, normal, -relative);
-            events.Add(new PhysicsEvent(PhysicsEventKind.ContactBegin, a.Collider, b.Collider, forA, forB));
+            events.Add(new PhysicsEvent(PhysicsEventKind.ContactBegin, a.Collider, b.Collider, point, -normal, relative));
         }
 
         _newContacts.Clear();

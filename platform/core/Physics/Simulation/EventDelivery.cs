@@ -5,12 +5,20 @@ namespace Rollway.Platform.Physics.Simulation;
 /// <summary>The events of a step, queued while it runs and delivered after it to the components of both objects.</summary>
 internal sealed class EventDelivery
 {
+    // Room for the events of a pile that lands at once, made with the world rather than grown in play.
+    private const int RoomForEvents = 256;
+
+    // Made with the type: a lambda's delegate is otherwise made on its first call, in the middle of play.
+    private static readonly Action<Component, Contact> ContactBegin = static (c, contact) => c.OnContactBegin(contact);
+    private static readonly Action<Component, Collider> TriggerEnter = static (c, other) => c.OnTriggerEnter(other);
+    private static readonly Action<Component, Collider> TriggerExit = static (c, other) => c.OnTriggerExit(other);
+
     private readonly Scene _scene;
 
     public EventDelivery(Scene scene) => _scene = scene;
 
     /// <summary>Events waiting for delivery, in the order they happened.</summary>
-    public List<PhysicsEvent> Queue { get; } = [];
+    public List<PhysicsEvent> Queue { get; } = new(RoomForEvents);
 
     public void Deliver()
     {
@@ -22,16 +30,16 @@ internal sealed class EventDelivery
             switch (e.Kind)
             {
                 case PhysicsEventKind.ContactBegin:
-                    Send(e.A, e.ForA!, static (c, contact) => c.OnContactBegin(contact), "contact");
-                    Send(e.B, e.ForB!, static (c, contact) => c.OnContactBegin(contact), "contact");
+                    Send(e.A, e.ForA, ContactBegin, "contact");
+                    Send(e.B, e.ForB, ContactBegin, "contact");
                     break;
                 case PhysicsEventKind.TriggerEnter:
-                    Send(e.A, e.B, static (c, other) => c.OnTriggerEnter(other), "trigger enter");
-                    Send(e.B, e.A, static (c, other) => c.OnTriggerEnter(other), "trigger enter");
+                    Send(e.A, e.B, TriggerEnter, "trigger enter");
+                    Send(e.B, e.A, TriggerEnter, "trigger enter");
                     break;
                 case PhysicsEventKind.TriggerExit:
-                    Send(e.A, e.B, static (c, other) => c.OnTriggerExit(other), "trigger exit");
-                    Send(e.B, e.A, static (c, other) => c.OnTriggerExit(other), "trigger exit");
+                    Send(e.A, e.B, TriggerExit, "trigger exit");
+                    Send(e.B, e.A, TriggerExit, "trigger exit");
                     break;
             }
         }

@@ -23,11 +23,13 @@ public sealed class PhysicsWorld : IScenePhysics, IPhysicsMembership
     private readonly HashSet<ColliderSlot> _colliders = [];
     private readonly List<ColliderSlot> _triggers = [];
     private readonly Dictionary<ulong, ColliderSlot> _byShape = [];
-    private readonly List<BodySlot> _stepping = [];
-    private readonly List<BodySlot> _touched = [];
+    // Room for the bodies of a busy step (a level's traffic all awake at once), made with the world.
+    private readonly List<BodySlot> _stepping = new(64);
+    private readonly List<BodySlot> _touched = new(64);
     private readonly List<ColliderSlot> _waiting = [];
-    private readonly List<IDynamicTreeProxy> _candidates = [];
-    private readonly List<ColliderSlot> _found = [];
+    // Room for what a query near the ball hands back, made with the world rather than grown in play.
+    private readonly List<IDynamicTreeProxy> _candidates = new(64);
+    private readonly List<ColliderSlot> _found = new(64);
     private readonly SphereShape _probe = new(1);
     private readonly TriggerTracker _triggerTracker;
     private readonly ContactTracker _contacts;

@@ -22,20 +22,25 @@ internal sealed class TriggerTracker
     // Colliders out of registration order up to which the bodies' list is put in order by hand.
     private const int HandSortUpTo = 8;
 
+    // Room made with the world for what a query hands back and for the overlaps of a step: grown in play, the
+    // lists are garbage each time the ball meets more than it has yet.
+    private const int RoomForFinds = 256;
+    private const int RoomForPairs = 64;
+
     private readonly PhysicsWorld _world;
-    private readonly List<IDynamicTreeProxy> _candidates = [];
-    private readonly List<ColliderSlot> _found = [];
-    private readonly List<(ColliderSlot Collider, int Node)> _bodyColliders = [];
+    private readonly List<IDynamicTreeProxy> _candidates = new(RoomForFinds);
+    private readonly List<ColliderSlot> _found = new(RoomForFinds);
+    private readonly List<(ColliderSlot Collider, int Node)> _bodyColliders = new(RoomForFinds);
     private readonly List<int> _unsorted = [];
     private float[] _depthKeys = [];
     private int[] _depthOrder = [];
     private float _deepest;
     private bool _bodyCollidersReady;
     private bool _byDepthReady;
-    private List<TriggerPair> _pairs = [];
-    private List<TriggerPair> _next = [];
-    private HashSet<long> _keys = [];
-    private HashSet<long> _nextKeys = [];
+    private List<TriggerPair> _pairs = new(RoomForPairs);
+    private List<TriggerPair> _next = new(RoomForPairs);
+    private HashSet<long> _keys = new(RoomForPairs);
+    private HashSet<long> _nextKeys = new(RoomForPairs);
 
     public TriggerTracker(PhysicsWorld world) => _world = world;
 
