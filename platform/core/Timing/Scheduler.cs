@@ -210,7 +210,26 @@ internal sealed class Scheduler
     private static Action<Component>? CallFor(Type type, string operation)
     {
         var method = type.GetMethod(operation, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        return method is null ? null : c => method.Invoke(c, null);
+        if (method is null)
+        {
+            return null;
+        }
+
+        // Bound once as a typed delegate: reflection's invoke makes garbage on an operation's first calls in play.
+        if (method.ReturnType != typeof(void) || method.IsGenericMethodDefinition || method.DeclaringType is not { } declaring || !typeof(Component).IsAssignableFrom(declaring))
+        {
+            return c => method.Invoke(c, null);
+        }
+
+        var bind = typeof(Scheduler).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(declaring);
+        return (Action<Component>)bind.Invoke(null, [method])!;
+    }
+
+    private static Action<Component> Bind<T>(MethodInfo method)
+        where T : Component
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return c => call((T)c);
     }
 
     // A scene that calls later at all tends to keep dozens waiting (a level vanishing pieces of its ground has

@@ -214,6 +214,47 @@ public class SchedulerTests
     }
 
     /// <summary>Calls later and runs sequences the way a level does every few steps, counting instead of logging.</summary>
+    // Its operations are called later by no other test: their first calls here are the first in the process.
+    private class Bell : Component
+    {
+        public int Rings;
+
+        public virtual void Boom() => throw new InvalidOperationException("cracked");
+
+        protected void Ring() => Rings++;
+    }
+
+    private sealed class LoudBell : Bell
+    {
+        public override void Boom() => Rings += 10;
+    }
+
+    [Fact]
+    public void An_operations_first_calls_make_no_garbage_and_reach_its_override_and_its_own_exception()
+    {
+        using var world = new TestWorld(0.02f, s =>
+        {
+            s.CreateObject("bell").AddComponent<Bell>();
+            s.CreateObject("loud").AddComponent<LoudBell>();
+        });
+        var bell = world.Scene.FindByName("bell")!.GetComponent<Bell>()!;
+        var loud = world.Scene.FindByName("loud")!.GetComponent<LoudBell>()!;
+        world.Frames(5);
+        bell.Invoke("Ring", 0.05f);
+        loud.Invoke("Ring", 0.05f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Frames(5);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((1, 1), (bell.Rings, loud.Rings));
+        Assert.Equal(0, made);
+
+        loud.Invoke(nameof(Bell.Boom), 0);
+        bell.Invoke(nameof(Bell.Boom), 0);
+        world.Frames(2);
+        Assert.Equal(11, loud.Rings);
+        Assert.Contains(world.Errors, e => e.Contains("InvalidOperationException: cracked", StringComparison.Ordinal));
+    }
+
     private sealed class Ticker : Component
     {
         public int Ticks;
