@@ -10,7 +10,7 @@ namespace Rollway.Platform.Timing;
 internal sealed class Scheduler
 {
     // Room made at a scene's first delayed call (see Reserve).
-    private const int ReservedCalls = 64;
+    private const int ReservedCalls = 256;
     private readonly Scene _scene;
     private readonly List<DelayedCall> _calls = [];
     private readonly List<DelayedCall> _due = [];
@@ -233,7 +233,8 @@ internal sealed class Scheduler
     }
 
     // A scene that calls later at all tends to keep dozens waiting (a level vanishing pieces of its ground has
-    // a few dozen in their second of warning): room for them is made at its first call, not grown during play.
+    // a few dozen in their second of warning, level 50 a call every frame for two seconds, 120 at 60 frames a
+    // second): room for them is made at its first call, not grown during play.
     private void Reserve()
     {
         _calls.Capacity = ReservedCalls;
