@@ -26,9 +26,9 @@ internal sealed class RenderList : IDisposable
     public const float BakeCellSize = 4 * CellSize;
 
     /// <summary>
-    /// Builds a cell's batch may stay empty before it is handed, card buffer and all, to a new cell or look of its
-    /// shape and cut: cells come into view as the camera moves on and flashing lamps make new looks all the time,
-    /// and a batch made anew for each is garbage.
+    /// Builds a cell's batch may stay empty before it is handed, card buffer and all, to a new cell or look of any
+    /// shape: cells come into view as the camera moves on and flashing lamps make new looks all the time, and a
+    /// batch made anew for each is garbage.
     /// </summary>
     private const int IdleFramesBeforeReuse = 30;
 
@@ -58,7 +58,7 @@ internal sealed class RenderList : IDisposable
     private readonly Dictionary<Renderer, HeldDetail> _details = [];
     private readonly Dictionary<LitRunKey, Batch> _litRuns = [];
     private readonly List<LitRunKey> _idleRuns = [];
-    // Batches no key draws now, idle cells and lit runs, for any shape: a card buffer sets itself up for the mesh it is given.
+    // Batches no key draws now, idle cells and lit runs, for any shape: one handed to another shape lets go of its vertex array.
     private readonly List<Batch> _spares = [];
     private readonly int _settleFrames;
     private int _frame;
