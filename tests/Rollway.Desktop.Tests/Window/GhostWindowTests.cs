@@ -25,6 +25,9 @@ public sealed class GhostWindowTests : IDisposable
         string slow = Script("slow.input", "0 hold Up\n1.2 release Up\n1.6 hold Up\n");
         Run("simulate", "--scene", "1", "--seconds", "20", "--input", fast, "--data-dir", data);
 
+        // Another window on the display taking focus would pause one run and not the other.
+        Run("options", "set", "access.pauseOnFocusLoss", "off", "--data-dir", data);
+
         string on = _folder.File("ghost-on.png");
         Run("--scene", "1", "--seed", "0", "--data-dir", data, "--size", "640x360", "--input", slow, "--screenshot", on, "--seconds", "2.2");
         using (var connection = new SqliteConnection($"Data Source={Path.Combine(data, "rollway.db")};Pooling=False"))
