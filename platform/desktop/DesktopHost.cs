@@ -382,15 +382,6 @@ public sealed class DesktopHost : IDisposable
         Raylib.BeginDrawing();
         DrawSplash(screenWidth, screenHeight);
         Raylib.EndDrawing();
-        bool scaled = RenderScale < 0.995f;
-        RenderTexture2D target = default;
-        var (width, height) = (screenWidth, screenHeight);
-        if (scaled)
-        {
-            target = Raylib.LoadRenderTexture(Math.Max(1, (int)(width * RenderScale)), Math.Max(1, (int)(height * RenderScale)));
-            (width, height) = (target.Texture.Width, target.Texture.Height);
-        }
-
         try
         {
             // Every pass a level's first frame makes, at every quality, with every lighting program (their first
@@ -404,12 +395,10 @@ public sealed class DesktopHost : IDisposable
             }
 
             var quality = _renderer.Quality;
+            // At a reduced scale, into the smaller picture the game's frames will use.
             Raylib.BeginDrawing();
-            if (scaled)
-            {
-                Raylib.BeginTextureMode(target);
-            }
-
+            bool scaled = _scaled.Begin(screenWidth, screenHeight, RenderScale);
+            var (width, height) = scaled ? (_scaled.Width, _scaled.Height) : (screenWidth, screenHeight);
             RenderQuality[] qualities = [RenderQuality.Low, RenderQuality.Medium, RenderQuality.High, quality];
             _renderer.CompileEveryProgram = true;
             foreach (var drawn in qualities)
@@ -426,7 +415,7 @@ public sealed class DesktopHost : IDisposable
             SceneFade.Draw(width, height, 0.5f);
             if (scaled)
             {
-                Raylib.EndTextureMode();
+                _scaled.End(screenWidth, screenHeight);
             }
 
             DrawSplash(screenWidth, screenHeight);
@@ -435,10 +424,6 @@ public sealed class DesktopHost : IDisposable
         finally
         {
             _renderer.ForgetScene();
-            if (scaled)
-            {
-                Raylib.UnloadRenderTexture(target);
-            }
         }
     }
 

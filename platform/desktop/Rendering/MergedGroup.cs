@@ -11,9 +11,6 @@ namespace Rollway.Platform.Desktop.Rendering;
 internal sealed class MergedGroup(MaterialLook look)
 {
     private readonly List<SettledPiece> _members = [];
-
-    // Chunks a rebake did not need, kept with their lists' room for the next.
-    private readonly List<RenderList.Batch> _spareChunks = [];
     private bool _dirty;
     private int _bakedCount;
 
@@ -79,7 +76,7 @@ internal sealed class MergedGroup(MaterialLook look)
             {
                 if (used == Chunks.Count)
                 {
-                    Chunks.Add(TakeChunk(piece.Shape));
+                    Chunks.Add(NewChunk(piece.Shape));
                 }
 
                 chunk = Chunks[used++];
@@ -95,9 +92,10 @@ internal sealed class MergedGroup(MaterialLook look)
             chunk.Pieces++;
         }
 
+        // A cell that shrank below a chunk's limit lets the last go.
         for (int i = Chunks.Count - 1; i >= used; i--)
         {
-            _spareChunks.Add(Chunks[i]);
+            Chunks[i].ReleaseGpu();
             Chunks.RemoveAt(i);
         }
     }
@@ -109,24 +107,11 @@ internal sealed class MergedGroup(MaterialLook look)
             c.ReleaseGpu();
         }
 
-        foreach (var c in _spareChunks)
-        {
-            c.ReleaseGpu();
-        }
-
         Chunks.Clear();
-        _spareChunks.Clear();
     }
 
-    private RenderList.Batch TakeChunk(Rollway.Platform.Rendering.MeshShape shape)
+    private RenderList.Batch NewChunk(Rollway.Platform.Rendering.MeshShape shape)
     {
-        if (_spareChunks.Count > 0)
-        {
-            var spare = _spareChunks[^1];
-            _spareChunks.RemoveAt(_spareChunks.Count - 1);
-            return spare;
-        }
-
         var data = new MeshData { ObjectPositions = Look.Pattern == Rollway.Platform.Rendering.SurfacePattern.Solid ? null : [] };
         var chunk = new RenderList.Batch(shape, Look) { Merged = data, Baked = [] };
         chunk.Worlds.Add(Matrix4x4.Identity);

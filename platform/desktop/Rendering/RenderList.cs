@@ -118,7 +118,7 @@ internal sealed class RenderList : IDisposable
         foreach (var key in _dropped)
         {
             _batches.Remove(key, out var idle);
-            Spare(idle!);
+            _spares.Add(idle!);
         }
 
         _transparent.Clear();
@@ -191,9 +191,7 @@ internal sealed class RenderList : IDisposable
             _dropped.EnsureCapacity(_batches.Count);
             for (int i = _batches.Count / SpareShare; i >= 0; i--)
             {
-                var spare = new Batch(MeshShape.Cube, MaterialLook.Default) { Gpu = new InstanceBuffer(SpareInstances) };
-                spare.Worlds.EnsureCapacity(SpareInstances);
-                _spares.Add(spare);
+                _spares.Add(NewBatch(MeshShape.Cube, MaterialLook.Default, MeshDetail.Full));
             }
         }
 
@@ -237,7 +235,7 @@ internal sealed class RenderList : IDisposable
         foreach (var key in _idleRuns)
         {
             _litRuns.Remove(key, out var idle);
-            Spare(idle!);
+            _spares.Add(idle!);
         }
 
         foreach (var key in keys)
@@ -449,21 +447,26 @@ internal sealed class RenderList : IDisposable
         }
     }
 
-    private void Spare(Batch batch) => _spares.Add(batch);
-
     /// <summary>An idle batch, emptied and given the shape, look and cut, or a new one when none is idle.</summary>
     private Batch Rent(MeshShape shape, MaterialLook look, MeshDetail detail)
     {
         if (_spares.Count == 0)
         {
-            // With its card buffer's matrices from the start: a batch first drawn on its own later (a lamp came
-            // into reach, the shadow map took it) would otherwise make them in play.
-            return new Batch(shape, look, detail) { Gpu = new InstanceBuffer(SpareInstances) };
+            return NewBatch(shape, look, detail);
         }
 
         var batch = _spares[^1];
         _spares.RemoveAt(_spares.Count - 1);
         batch.Reset(shape, look, detail);
+        return batch;
+    }
+
+    // With room for its matrices and its card buffer's from the start: a batch first drawn on its own later (a lamp
+    // came into reach, the shadow map took it) would otherwise make them in play.
+    private static Batch NewBatch(MeshShape shape, MaterialLook look, MeshDetail detail)
+    {
+        var batch = new Batch(shape, look, detail) { Gpu = new InstanceBuffer(SpareInstances) };
+        batch.Worlds.EnsureCapacity(SpareInstances);
         return batch;
     }
 
